@@ -1,0 +1,129 @@
+namespace Dashblade.Platform;
+
+/// <summary>
+/// Plays one clip at a time on its object, without a controller: the default clip or a named one. Used for
+/// effects such as the dissolve, whose clip animates component fields and ends with an event.
+/// </summary>
+public sealed class ClipPlayer : Behaviour
+{
+    public AnimationClip clip;
+    public List<AnimationClip> clips = new();
+    public bool playAutomatically;
+
+    [NonSerialized] private PoseBinder pose;
+    [NonSerialized] private EventBinder events;
+    [NonSerialized] private AnimationClip playing;
+    [NonSerialized] private double time;
+
+    public bool isPlaying => playing != null;
+    public AnimationClip Playing => playing;
+    public float PlaybackTime => (float)time;
+
+    private void Bind()
+    {
+        if (pose != null) return;
+        var all = new List<AnimationClip>(clips);
+        if (clip != null && !all.Contains(clip)) all.Add(clip);
+        var log = gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log;
+        pose = new PoseBinder(transform, all, log);
+        events = new EventBinder(gameObject, all, log);
+    }
+
+    internal override void EngineOnEnable()
+    {
+        if (playAutomatically && clip != null && playing == null) Play();
+    }
+
+    public bool Play()
+    {
+        if (clip == null) return false;
+        return PlayClip(clip);
+    }
+
+    public bool Play(string clipName)
+    {
+        var c = clip != null && clip.name == clipName ? clip : clips.Find(x => x.name == clipName);
+        return c != null && PlayClip(c);
+    }
+
+    private bool PlayClip(AnimationClip c)
+    {
+        Bind();
+        playing = c;
+        time = 0;
+        return true;
+    }
+
+    public void Stop() => playing = null;
+
+    /// <summary>Applies the current frame of the playing clip at once.</summary>
+    public void Sample()
+    {
+        if (playing == null) return;
+        Bind();
+        pose.Apply(playing, (float)Wrap(playing, time), null, 0, 0);
+    }
+
+    private static double Wrap(AnimationClip c, double t)
+    {
+        if (!c.loop) return Math.Clamp(t, 0, c.length);
+        double m = t % c.length;
+        return m < 0 ? m + c.length : m;
+    }
+
+    public void Tick(float dt)
+    {
+        if (playing == null) return;
+        var c = playing;
+        double from = time;
+        double to = from + dt;
+        bool ended = !c.loop && to >= c.length;
+        if (!c.loop) to = Math.Min(to, c.length);
+        time = to;
+        pose.Apply(c, (float)Wrap(c, to), null, 0, 0);
+        events.FireCrossed(c, from, to);
+        if (ended && playing == c) playing = null;
+    }
+}
+
+/// <summary>Advances every active animator and clip player once per frame, after the updates.</summary>
+public sealed class AnimationSystem : ISceneSystem
+{
+    private readonly Runtime runtime;
+    private readonly List<Animator> animators = new();
+    private readonly List<ClipPlayer> players = new();
+
+    internal AnimationSystem(Runtime runtime) => this.runtime = runtime;
+
+    public void OnComponentAdded(Component c)
+    {
+        if (c is Animator a) animators.Add(a);
+        else if (c is ClipPlayer p) players.Add(p);
+    }
+
+    public void OnComponentRemoved(Component c)
+    {
+        if (c is Animator a) animators.Remove(a);
+        else if (c is ClipPlayer p) players.Remove(p);
+    }
+
+    internal void Step(float dt)
+    {
+        int n = animators.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = animators[i];
+            if (!a.isActiveAndEnabled) continue;
+            try { a.Tick(dt); }
+            catch (Exception e) { runtime.Log.Exception(e, a); }
+        }
+        n = players.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = players[i];
+            if (!p.isActiveAndEnabled) continue;
+            try { p.Tick(dt); }
+            catch (Exception e) { runtime.Log.Exception(e, p); }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+
+namespace Dashblade.Platform;
+
+/// <summary>
+/// The base of game scripts: the lifecycle calls (Awake, OnEnable, Start, Update, LateUpdate, OnDisable,
+/// OnDestroy, OnTriggerEnter) and delayed routines.
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool started;
+    internal int routineCount;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    internal void CallStart() { started = true; Start(); }
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal override void EngineAwake() => Awake();
+    internal override void EngineOnEnable() => OnEnable();
+    internal override void EngineOnDisable() => OnDisable();
+
+    internal override void OnAddedToScene(Scene scene) => scene.RegisterScript(this);
+
+    internal override void OnBecameInactive()
+    {
+        // A deactivated object keeps none of its routines: callers rely on timers dying with their object.
+        StopAllCoroutines();
+        base.OnBecameInactive();
+    }
+
+    internal override void MarkDestroyedWithObject()
+    {
+        base.MarkDestroyedWithObject();
+        StopAllCoroutines();
+    }
+
+    internal override void FinishDestroy()
+    {
+        base.FinishDestroy();
+        if (awoken) OnDestroy();
+    }
+
+    /// <summary>Starts a routine: it runs at once up to its first yield, then as its yields say.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (destroyed || !gameObject.activeInHierarchy)
+        {
+            (gameObject.Scene?.Runtime ?? Runtime.Current).Log.Warning($"Coroutine couldn't be started because the game object '{gameObject.name}' is inactive or destroyed.", this);
+            return null;
+        }
+        return gameObject.Scene.Runtime.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine routine)
+    {
+        if (routine != null && routine.owner == this) routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (routineCount > 0) gameObject.Scene.Runtime.Routines.StopAll(this);
+    }
+}

@@ -1,0 +1,170 @@
+namespace Dashblade.Platform;
+
+/// <summary>
+/// The live objects of one running game and the registries the frame loop walks. Lists keep creation order,
+/// which is the order of "first active component of a type" lookups and of per-frame calls.
+/// </summary>
+public sealed class Scene
+{
+    private int nextId = 1;
+    internal readonly List<GameObject> objects = new();
+    internal readonly List<Component> components = new();
+    internal readonly List<MonoBehaviour> scripts = new();
+    internal readonly List<MonoBehaviour> pendingStart = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<ISceneSystem> systems = new();
+    private readonly List<ISceneSystem> systemsSnapshot = new();
+
+    public Runtime Runtime { get; }
+
+    internal Scene(Runtime runtime) => Runtime = runtime;
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    internal int Register(GameObject go)
+    {
+        objects.Add(go);
+        return nextId++;
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        components.Add(c);
+        c.OnAddedToScene(this);
+        for (int i = 0; i < systems.Count; i++) systems[i].OnComponentAdded(c);
+    }
+
+    internal void RegisterScript(MonoBehaviour s)
+    {
+        scripts.Add(s);
+        pendingStart.Add(s);
+    }
+
+    /// <summary>Engine subsystems (physics, animation, rendering registries) that want to hear of new components.</summary>
+    public void AddSystem(ISceneSystem system)
+    {
+        systems.Add(system);
+        for (int i = 0; i < components.Count; i++) system.OnComponentAdded(components[i]);
+    }
+
+    internal void OnParentChanged(GameObject go) { }
+
+    internal void QueueDestroy(EngineObject o) => destroyQueue.Add(o);
+
+    public T FindFirstActive<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) return t;
+        }
+        return null;
+    }
+
+    public void FindAllActive<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) results.Add(t);
+        }
+    }
+
+    /// <summary>A root object (no parent) by name, active or not.</summary>
+    public GameObject FindRoot(string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].destroyed && objects[i].transform.parent == null && objects[i].name == name) return objects[i];
+        return null;
+    }
+
+    internal void RunStarts()
+    {
+        int n = pendingStart.Count;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var s = pendingStart[i];
+            if (s.destroyed || s.started) { any = true; continue; }
+            if (!s.isActiveAndEnabled) continue;
+            s.CallStart();
+            any = true;
+        }
+        if (any) pendingStart.RemoveAll(static s => s.destroyed || s.started);
+    }
+
+    internal void RunUpdates()
+    {
+        int n = scripts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = scripts[i];
+            if (s.started && s.isActiveAndEnabled) s.CallUpdate();
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        int n = scripts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = scripts[i];
+            if (s.started && s.isActiveAndEnabled) s.CallLateUpdate();
+        }
+    }
+
+    /// <summary>Removes what was destroyed this frame: disable and destroy calls, then out of every registry.</summary>
+    internal void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        // Destroy calls made from OnDestroy land in the queue again and are handled in this same flush.
+        for (int q = 0; q < destroyQueue.Count; q++)
+        {
+            switch (destroyQueue[q])
+            {
+                case GameObject go:
+                    for (int i = 0; i < go.components.Count; i++) go.components[i].FinishDestroy();
+                    go.activeInHierarchy_ = false;
+                    break;
+                case Component c:
+                    c.FinishDestroy();
+                    c.gameObject.components.Remove(c);
+                    break;
+            }
+        }
+        for (int q = 0; q < destroyQueue.Count; q++)
+        {
+            if (destroyQueue[q] is GameObject go)
+            {
+                var p = go.transform.parent_;
+                if (p != null && !p.destroyed) p.children.Remove(go.transform);
+            }
+        }
+        destroyQueue.Clear();
+        snapshotSystems();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.destroyed) continue;
+            c.OnRemovedFromScene(this);
+            for (int k = 0; k < systemsSnapshot.Count; k++) systemsSnapshot[k].OnComponentRemoved(c);
+        }
+        components.RemoveAll(static c => c.destroyed);
+        scripts.RemoveAll(static s => s.destroyed);
+        pendingStart.RemoveAll(static s => s.destroyed);
+        objects.RemoveAll(static o => o.destroyed);
+    }
+
+    private void snapshotSystems()
+    {
+        systemsSnapshot.Clear();
+        systemsSnapshot.AddRange(systems);
+    }
+}
+
+/// <summary>An engine subsystem that keeps its own list of the components it drives.</summary>
+public interface ISceneSystem
+{
+    void OnComponentAdded(Component c);
+    void OnComponentRemoved(Component c);
+}

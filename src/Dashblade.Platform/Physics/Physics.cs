@@ -1,0 +1,208 @@
+namespace Dashblade.Platform;
+
+/// <summary>A body moved by the physics step: velocity, optional gravity.</summary>
+public sealed class Rigidbody : Component
+{
+    public Vector3 velocity;
+    public bool useGravity;
+    /// <summary>Kinematic bodies are not moved by velocity or gravity but still report contacts.</summary>
+    public bool isKinematic;
+
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+}
+
+public abstract class Collider : Component
+{
+    private static int nextColliderId;
+    internal readonly int colliderId = System.Threading.Interlocked.Increment(ref nextColliderId);
+    private bool enabled_ = true;
+    public bool isTrigger;
+
+    public bool enabled
+    {
+        get => enabled_;
+        set => enabled_ = value;
+    }
+
+    /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
+    public Rigidbody attachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    internal abstract void GetWorldBounds(out Vector3 min, out Vector3 max);
+}
+
+/// <summary>An axis-aligned box (rotation of the object is ignored; the track is straight).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center = Vector3.Zero;
+    public Vector3 size = Vector3.One;
+
+    internal override void GetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        var c = transform.TransformPoint(center);
+        var half = Vector3.Abs(size * transform.lossyScale) * 0.5f;
+        min = c - half;
+        max = c + half;
+    }
+}
+
+/// <summary>Switches of the engine's 2D physics; the game turns both off at start-up and nothing reads them.</summary>
+public static class Physics2D
+{
+    public static bool autoSimulation { get => Runtime.Current.Physics.Simulate2D; set => Runtime.Current.Physics.Simulate2D = value; }
+    public static bool autoSyncTransforms { get => Runtime.Current.Physics.AutoSync2D; set => Runtime.Current.Physics.AutoSync2D = value; }
+}
+
+public static class Physics
+{
+    public static Vector3 gravity { get => Runtime.Current.Physics.Gravity; set => Runtime.Current.Physics.Gravity = value; }
+}
+
+/// <summary>
+/// Moves rigid bodies and reports trigger contacts. A contact is reported once when two volumes begin to
+/// overlap and at least one of them has a rigid body, to the scripts on both objects. Long steps are cut
+/// into sub-steps so that no body moves more than <see cref="MaxSubStepDistance"/> at once: a slow frame
+/// must not carry the hero through a trigger without touching it.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem
+{
+    private readonly Runtime runtime;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private HashSet<long> touching = new();
+    private HashSet<long> touchingNext = new();
+    private readonly List<(Collider, Collider)> entered = new();
+    private readonly List<MonoBehaviour> receivers = new();
+
+    public Vector3 Gravity = new(0f, -9.81f, 0f);
+    public bool Simulate2D = true;
+    public bool AutoSync2D = true;
+
+    /// <summary>Half the depth of the thinnest trigger the content uses.</summary>
+    public float MaxSubStepDistance { get; set; } = 0.1f;
+
+    internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+
+    public void OnComponentAdded(Component c)
+    {
+        if (c is Rigidbody rb) bodies.Add(rb);
+        else if (c is Collider col) colliders.Add(col);
+    }
+
+    public void OnComponentRemoved(Component c)
+    {
+        if (c is Rigidbody rb) bodies.Remove(rb);
+        else if (c is Collider col) colliders.Remove(col);
+    }
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) { DetectContacts(); return; }
+        float maxSpeed = 0f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!Moves(b)) continue;
+            var v = b.velocity;
+            if (b.useGravity) v += Gravity * dt;
+            maxSpeed = Math.Max(maxSpeed, v.Length());
+        }
+        int steps = Math.Clamp((int)MathF.Ceiling(maxSpeed * dt / MaxSubStepDistance), 1, 64);
+        float h = dt / steps;
+        for (int s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (!Moves(b)) continue;
+                if (b.useGravity) b.velocity += Gravity * h;
+                b.transform.position += b.velocity * h;
+                ResolveSolids(b);
+            }
+            DetectContacts();
+        }
+    }
+
+    private static bool Moves(Rigidbody b) => !b.destroyed && !b.isKinematic && b.gameObject.activeInHierarchy;
+
+    private static bool Live(Collider c) => !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+
+    /// <summary>A body with a solid box resting on or sinking into a solid box is put back on top of it.</summary>
+    private void ResolveSolids(Rigidbody b)
+    {
+        var own = b.GetComponent<Collider>();
+        if (own == null || own.isTrigger || !Live(own)) return;
+        own.GetWorldBounds(out var min, out var max);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == own || c.isTrigger || !Live(c) || c.attachedRigidbody == b) continue;
+            c.GetWorldBounds(out var cmin, out var cmax);
+            if (!Overlaps(min, max, cmin, cmax)) continue;
+            float push = cmax.Y - min.Y;
+            if (push > 0f && b.velocity.Y <= 0f)
+            {
+                b.transform.position += new Vector3(0f, push, 0f);
+                b.velocity = b.velocity with { Y = 0f };
+                own.GetWorldBounds(out min, out max);
+            }
+        }
+    }
+
+    private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax)
+        => aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    private void DetectContacts()
+    {
+        touchingNext.Clear();
+        entered.Clear();
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = colliders[i];
+            if (!Live(a)) continue;
+            var rbA = a.attachedRigidbody;
+            a.GetWorldBounds(out var aMin, out var aMax);
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = colliders[j];
+                if (!Live(b) || !(a.isTrigger || b.isTrigger)) continue;
+                var rbB = b.attachedRigidbody;
+                if (rbA is null && rbB is null) continue;
+                if (rbA is not null && rbA == rbB) continue;
+                b.GetWorldBounds(out var bMin, out var bMax);
+                if (!Overlaps(aMin, aMax, bMin, bMax)) continue;
+                long key = PairKey(a, b);
+                touchingNext.Add(key);
+                if (!touching.Contains(key)) entered.Add((a, b));
+            }
+        }
+        (touching, touchingNext) = (touchingNext, touching);
+        for (int i = 0; i < entered.Count; i++)
+        {
+            var (a, b) = entered[i];
+            Deliver(a, b);
+            Deliver(b, a);
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        long x = a.colliderId, y = b.colliderId;
+        return x < y ? (x << 32) | y : (y << 32) | x;
+    }
+
+    private void Deliver(Collider self, Collider other)
+    {
+        if (self.destroyed) return;
+        receivers.Clear();
+        self.gameObject.GetComponents(receivers);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var r = receivers[i];
+            if (r.destroyed || !r.gameObject.activeInHierarchy) continue;
+            try { r.OnTriggerEnter(other); }
+            catch (Exception e) { runtime.Log.Exception(e, r); }
+        }
+    }
+}

@@ -1,0 +1,115 @@
+namespace Dashblade.Platform;
+
+/// <summary>
+/// Everything that is class-wide or process-wide for one running game: the scene, time, input, stored
+/// settings, log, random source, audio, render settings and the class-wide state of game classes. Static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="PlayerPrefs"/> ...) read <see cref="Current"/>,
+/// which the host sets on its thread, so tests can each run their own game in parallel.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime current;
+
+    private readonly Dictionary<Type, object> classState = new();
+
+    public static Runtime Current
+    {
+        get => current ?? throw new InvalidOperationException("No game runtime is current on this thread: create a Runtime and make it current first.");
+        set => current = value;
+    }
+
+    public static bool HasCurrent => current != null;
+
+    public Scene Scene { get; }
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public PrefsStore Prefs { get; }
+    public LogService Log { get; }
+    public RandomSource Random { get; }
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public RenderState Render { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public ApplicationState Application { get; } = new();
+    public AudioSystem Audio { get; }
+    public UISystem UI { get; }
+
+    /// <summary>Draws the frame at the drawing point of the loop; null when headless.</summary>
+    public IFrameRenderer Renderer { get; set; }
+
+    public Runtime(RuntimeOptions options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = new LogService(options.ConsoleLog);
+        Random = new RandomSource(options.Seed);
+        Prefs = new PrefsStore(options.PrefsPath, Log);
+        Scene = new Scene(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this, options.AudioBackend);
+        UI = new UISystem(this);
+        Scene.AddSystem(Physics);
+        Scene.AddSystem(Animation);
+        Scene.AddSystem(Render);
+        Scene.AddSystem(Audio);
+        Scene.AddSystem(UI);
+    }
+
+    /// <summary>State that a game class keeps class-wide (static in spirit), one instance per running game.</summary>
+    public T ClassState<T>() where T : class, new()
+    {
+        if (!classState.TryGetValue(typeof(T), out var o))
+        {
+            o = new T();
+            classState[typeof(T)] = o;
+        }
+        return (T)o;
+    }
+
+    /// <summary>
+    /// One frame: input is already read by the host; physics, starts, updates, routines, animation, late
+    /// updates, drawing, end-of-frame routines and the removal of what was destroyed.
+    /// </summary>
+    public void Step(float realStep)
+    {
+        var previous = current;
+        current = this;
+        try
+        {
+            Time.BeginFrame(realStep);
+            UI.ProcessInput();
+            Physics.Step(Time.deltaTime);
+            Scene.RunStarts();
+            Scene.RunUpdates();
+            Routines.StepFrame();
+            Animation.Step(Time.deltaTime);
+            Scene.RunLateUpdates();
+            Render.StepParticles(Time.deltaTime);
+            Audio.Step(Time.unscaledDeltaTime);
+            Renderer?.Render(this);
+            Routines.StepEndOfFrame();
+            Scene.FlushDestroyed();
+            Input.EndFrame();
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    /// <summary>Where stored settings live; null keeps them in memory only.</summary>
+    public string PrefsPath { get; init; }
+    public int? Seed { get; init; }
+    public bool ConsoleLog { get; init; }
+    public IAudioBackend AudioBackend { get; init; }
+}
+
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}
