@@ -15,4 +15,7 @@ public sealed class UISystem : ISceneSystem
 
     /// <summary>Runs at the start of the frame, after the host has written the input.</summary>
     internal void ProcessInput() { }
+
+    /// <summary>Presses the pointer, for the next frame, on the centre of the top-most active button of that name.</summary>
+    public bool PressButton(string name) => false;
 }

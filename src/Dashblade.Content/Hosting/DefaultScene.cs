@@ -1,0 +1,7 @@
+namespace Dashblade.Content;
+
+/// <summary>The scene the program plays.</summary>
+public static class DefaultScene
+{
+    public static void Build(Runtime runtime) => DemoScene.Build(runtime);
+}

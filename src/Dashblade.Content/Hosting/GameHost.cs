@@ -1,0 +1,164 @@
+namespace Dashblade.Content;
+
+public sealed class GameHostOptions
+{
+    /// <summary>Where prefs.json, player.log and analytics files go; null keeps everything in memory (tests).</summary>
+    public string DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool ConsoleLog { get; init; }
+    public IAudioBackend AudioBackend { get; init; }
+    /// <summary>Builds the scene on the fresh runtime; the default is the game's own scene.</summary>
+    public Action<Runtime> BuildScene { get; init; }
+    public Rect? SafeArea { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+}
+
+/// <summary>The data folder cannot be used; the message says which and why.</summary>
+public sealed class DataDirException(string message, Exception inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Runs the game on a fresh runtime: builds the scene, steps frames, and lets a test or a bot tap, press keys
+/// and click buttons. The window host drives the same object with real frame times.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const float FixedStep = 1f / 60f;
+
+    private readonly FileLogSink fileLog;
+    private readonly List<IFrameDriver> drivers = new();
+
+    public Runtime Runtime { get; }
+    public string DataDir { get; }
+    public IReadOnlyList<LogEntry> Log => Runtime.Log.Entries;
+    public PrefsStore Prefs => Runtime.Prefs;
+
+    /// <summary>Set by a driver that has reached its goal (for example the QA bot after N levels).</summary>
+    public bool Finished { get; set; }
+    public int ExitCode { get; set; }
+
+    public GameHost(GameHostOptions options = null)
+    {
+        options ??= new GameHostOptions();
+        DataDir = options.DataDir == null ? null : PrepareDataDir(options.DataDir);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            PrefsPath = DataDir == null ? null : Path.Combine(DataDir, "prefs.json"),
+            Seed = options.Seed,
+            ConsoleLog = options.ConsoleLog,
+            AudioBackend = options.AudioBackend,
+        });
+        if (DataDir != null)
+        {
+            fileLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
+            Runtime.Log.AddSink(fileLog);
+        }
+        Runtime.Screen.width = options.ScreenWidth;
+        Runtime.Screen.height = options.ScreenHeight;
+        Runtime.Screen.safeAreaOverride = options.SafeArea;
+        var previous = Runtime.HasCurrent ? Runtime.Current : null;
+        Runtime.Current = Runtime;
+        try
+        {
+            (options.BuildScene ?? DefaultScene.Build)(Runtime);
+        }
+        finally
+        {
+            Runtime.Current = previous;
+        }
+    }
+
+    /// <summary>Creates the folder if needed and proves it can be written, before anything else is written there.</summary>
+    public static string PrepareDataDir(string dir)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dir);
+            Directory.CreateDirectory(full);
+            string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataDirException($"The data folder '{dir}' cannot be written: {e.Message}", e);
+        }
+        return full;
+    }
+
+    public void AddDriver(IFrameDriver driver) => drivers.Add(driver);
+
+    /// <summary>One frame of the given real length; drivers act first, as a player's input would.</summary>
+    public void StepReal(float realStep)
+    {
+        var previous = Runtime.HasCurrent ? Runtime.Current : null;
+        Runtime.Current = Runtime;
+        try
+        {
+            for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
+            Runtime.Step(realStep);
+        }
+        finally
+        {
+            Runtime.Current = previous;
+        }
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepReal(FixedStep);
+    }
+
+    /// <summary>Steps fixed frames until the given real seconds have passed.</summary>
+    public void StepSeconds(float realSeconds) => Step((int)MathF.Ceiling(realSeconds / FixedStep - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (With(condition)) return true;
+            Step();
+        }
+        return With(condition);
+    }
+
+    /// <summary>Runs code with this game's runtime current (for reading game state from a test).</summary>
+    public T With<T>(Func<T> f)
+    {
+        var previous = Runtime.HasCurrent ? Runtime.Current : null;
+        Runtime.Current = Runtime;
+        try { return f(); }
+        finally { Runtime.Current = previous; }
+    }
+
+    public void With(Action a) => With(() => { a(); return 0; });
+
+    /// <summary>A pointer press for the next frame, at the middle of the screen.</summary>
+    public void Tap() => Runtime.Input.PressPointer(new Vector2(Runtime.Screen.width * 0.5f, Runtime.Screen.height * 0.5f));
+
+    public void TapAt(Vector2 screenPixel) => Runtime.Input.PressPointer(screenPixel);
+
+    public void PressKey(KeyCode key) => Runtime.Input.PressKey(key);
+
+    /// <summary>Presses the pointer on the centre of the active button of that name; false when there is none.</summary>
+    public bool ClickButton(string name) => With(() => Runtime.UI.PressButton(name));
+
+    /// <summary>Saves settings that changed and closes the log file.</summary>
+    public void Dispose()
+    {
+        if (Runtime.Prefs.Dirty) Runtime.Prefs.Save();
+        if (fileLog != null)
+        {
+            Runtime.Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+        }
+    }
+}
+
+/// <summary>Something that acts on the game before each frame, as a player would (the QA bot, a test script).</summary>
+public interface IFrameDriver
+{
+    void BeforeFrame(GameHost host);
+}
