@@ -38,12 +38,12 @@ public sealed class Animator : Behaviour
 
     public bool IsReady => values != null;
 
-    internal override void EngineAwake() => Bind();
-
-    private void Bind()
+    // Binding waits for first use rather than Awake: content made in code sets the controller after AddComponent.
+    private bool Bind()
     {
-        if (values != null) return;
-        var ctrl = runtimeAnimatorController ?? throw new InvalidOperationException($"Animator on '{gameObject.name}' has no controller.");
+        if (values != null) return true;
+        var ctrl = runtimeAnimatorController;
+        if (ctrl == null) return false;
         var log = gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log;
         int n = ctrl.parameters.Count;
         values = new float[n];
@@ -75,13 +75,14 @@ public sealed class Animator : Behaviour
         current = ctrl.defaultState;
         currentTime = 0;
         pendingEnter = current != null;
+        return true;
     }
 
     // ---- parameters ----
 
     private int Index(int hash, AnimatorParameterType type)
     {
-        Bind();
+        if (!Bind()) return -1;
         if (paramIndex.TryGetValue(hash, out int i) && (paramTypes[i] == type || (type == AnimatorParameterType.Bool && paramTypes[i] == AnimatorParameterType.Trigger)))
             return i;
         if (warnedParams.Add(hash))
@@ -113,7 +114,7 @@ public sealed class Animator : Behaviour
     /// <summary>The relays of every state of this animator's controller (instances of this animator alone).</summary>
     public T[] GetBehaviours<T>() where T : StateMachineBehaviour
     {
-        Bind();
+        if (!Bind()) return Array.Empty<T>();
         var list = new List<T>();
         foreach (var r in allRelays) if (r is T t) list.Add(t);
         return list.ToArray();
@@ -121,7 +122,7 @@ public sealed class Animator : Behaviour
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0)
     {
-        Bind();
+        if (!Bind()) return default;
         return Info(current, currentTime);
     }
 
@@ -132,7 +133,7 @@ public sealed class Animator : Behaviour
     /// <summary>Switches to a state at once (no blend), at the given normalised time.</summary>
     public void Play(int stateHash, int layer = -1, float normalizedTime = 0f)
     {
-        Bind();
+        if (!Bind()) return;
         var target = runtimeAnimatorController.states.Find(s => s.nameHash == stateHash);
         if (target == null)
         {
@@ -155,8 +156,7 @@ public sealed class Animator : Behaviour
     /// <summary>Advances the animator by a game-time step. Called by the frame loop; tests may call it directly.</summary>
     public void Tick(float dt)
     {
-        Bind();
-        if (current == null) return;
+        if (!Bind() || current == null) return;
         if (pendingEnter) { pendingEnter = false; NotifyEnter(current); }
         dt *= speed;
 

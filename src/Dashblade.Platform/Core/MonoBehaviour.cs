@@ -18,7 +18,9 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     internal void CallStart() { started = true; Start(); }
     internal void CallUpdate() => Update();

@@ -201,7 +201,7 @@ public sealed class PhysicsWorld : ISceneSystem
         {
             var r = receivers[i];
             if (r.destroyed || !r.gameObject.activeInHierarchy) continue;
-            try { r.OnTriggerEnter(other); }
+            try { r.CallTriggerEnter(other); }
             catch (Exception e) { runtime.Log.Exception(e, r); }
         }
     }

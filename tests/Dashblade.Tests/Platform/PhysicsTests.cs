@@ -1,0 +1,80 @@
+namespace Dashblade.Tests.Platform;
+
+public class PhysicsTests
+{
+    private static GameObject Box(string name, Vector3 pos, Vector3 size, bool trigger, bool body)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = trigger;
+        if (body) go.AddComponent<Rigidbody>();
+        return go;
+    }
+
+    [Fact]
+    public void A_contact_is_reported_once_at_the_start_of_an_overlap_to_both_sides()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var runner = Box("runner", new Vector3(0, 0, 0), Vector3.One, trigger: true, body: true);
+        Recorder.NextLabel = "runner"; runner.AddComponent<Recorder>();
+        var gate = Box("gate", new Vector3(0, 0, 3), new Vector3(4, 4, 0.5f), trigger: true, body: false);
+        Recorder.NextLabel = "gate"; gate.AddComponent<Recorder>();
+        runner.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 2);
+
+        f.Frames(120); // passes through the gate and out the other side
+        Assert.Equal(1, log.Count(l => l == "runner.Trigger:gate"));
+        Assert.Equal(1, log.Count(l => l == "gate.Trigger:runner"));
+    }
+
+    [Fact]
+    public void Volumes_without_a_rigid_body_or_switched_off_report_nothing()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var a = Box("a", Vector3.Zero, Vector3.One, trigger: true, body: false);
+        a.AddComponent<Recorder>();
+        var b = Box("b", Vector3.Zero, Vector3.One, trigger: true, body: false);
+        b.AddComponent<Recorder>();
+        var c = Box("c", Vector3.Zero, Vector3.One, trigger: true, body: true);
+        c.GetComponent<BoxCollider>().enabled = false;
+        c.AddComponent<Recorder>();
+        f.Frames(3);
+        Assert.DoesNotContain(log, l => l.Contains("Trigger"));
+
+        c.GetComponent<BoxCollider>().enabled = true;
+        f.Frames(1);
+        Assert.Equal(4, log.Count(l => l.Contains("Trigger")));
+    }
+
+    [Fact]
+    public void A_stalled_frame_does_not_carry_a_fast_body_through_a_thin_trigger()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var runner = Box("runner", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.2f), trigger: true, body: true);
+        runner.AddComponent<Recorder>();
+        Box("gate", new Vector3(0, 0, 2), new Vector3(4, 4, 0.2f), trigger: true, body: false);
+        runner.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, 40);
+        f.Frames(1, step: 0.5f); // the step cap and sub-steps keep it honest
+        Assert.Contains("Trigger:gate", log.Single(l => l.Contains("Trigger")));
+    }
+
+    [Fact]
+    public void Gravity_pulls_a_body_that_asks_for_it()
+    {
+        using var f = new EngineFixture();
+        var go = Box("faller", new Vector3(0, 10, 0), Vector3.One, trigger: true, body: true);
+        var rb = go.GetComponent<Rigidbody>();
+        rb.useGravity = true;
+        f.Frames(60);
+        // One second of free fall: about 4.9 units, a little more with step integration.
+        Assert.InRange(go.transform.position.Y, 10 - 5.1f, 10 - 4.8f);
+        Assert.InRange(rb.velocity.Y, -9.9f, -9.7f);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Dashblade.Tests.Platform;
+
+public class TemplateCopyTests
+{
+    private sealed class Linker : MonoBehaviour
+    {
+        public GameObject child;
+        public Transform childTransform;
+        public Linker peer;
+        public GameObject outside;
+        public Linker[] peers;
+        public List<Transform> points = new();
+        public int[] numbers;
+        public float speed = 1f;
+        public int awakeCount;
+        protected override void Awake() => awakeCount++;
+    }
+
+    [Fact]
+    public void Internal_references_point_into_the_copy_and_external_ones_stay()
+    {
+        using var f = new EngineFixture();
+        var outside = new GameObject("outside");
+        var template = GameObject.CreateTemplate("T");
+        var child = GameObject.CreateChild(template, "child");
+        var a = template.AddComponent<Linker>();
+        var b = child.AddComponent<Linker>();
+        a.child = child; a.childTransform = child.transform; a.peer = b; a.outside = outside;
+        a.peers = new[] { a, b }; a.points.Add(child.transform); a.points.Add(outside.transform);
+        a.numbers = new[] { 1, 2 }; a.speed = 7f;
+
+        var copy = EngineObject.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
+        var ca = copy.GetComponent<Linker>();
+        var cchild = copy.transform.Find("child").gameObject;
+        var cb = cchild.GetComponent<Linker>();
+
+        Assert.Same(cchild, ca.child);
+        Assert.Same(cchild.transform, ca.childTransform);
+        Assert.Same(cb, ca.peer);
+        Assert.Same(outside, ca.outside);
+        Assert.Equal(new[] { ca, cb }, ca.peers);
+        Assert.Equal(new[] { cchild.transform, outside.transform }, ca.points);
+        Assert.NotSame(a.points, ca.points);
+        Assert.NotSame(a.numbers, ca.numbers);
+        Assert.Equal(new[] { 1, 2 }, ca.numbers);
+        Assert.Equal(7f, ca.speed);
+        Assert.Equal(new Vector3(0, 0, 5), copy.transform.position);
+
+        // The template never runs; the copy wakes exactly once.
+        Assert.Equal(0, a.awakeCount);
+        Assert.Equal(1, ca.awakeCount);
+        Assert.True(template.IsTemplate);
+        Assert.False(copy.IsTemplate);
+    }
+
+    [Fact]
+    public void Copying_a_component_returns_its_counterpart_and_keeps_inactive_children_asleep()
+    {
+        using var f = new EngineFixture();
+        var template = GameObject.CreateTemplate("T");
+        var sleeper = GameObject.CreateChild(template, "sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Linker>();
+        var root = template.AddComponent<Linker>();
+
+        var parent = new GameObject("parent");
+        var copy = EngineObject.Instantiate(root, parent.transform);
+        Assert.NotSame(root, copy);
+        Assert.Same(parent.transform, copy.transform.parent);
+        var copiedSleeper = copy.transform.Find("sleeper").gameObject;
+        Assert.False(copiedSleeper.activeInHierarchy);
+        Assert.Equal(0, copiedSleeper.GetComponent<Linker>().awakeCount);
+        copiedSleeper.SetActive(true);
+        Assert.Equal(1, copiedSleeper.GetComponent<Linker>().awakeCount);
+    }
+}
