@@ -1,0 +1,6 @@
+public enum ProgressionStatus
+{
+    Start = 1,
+    Complete = 2,
+    Fail = 3,
+}

@@ -1,0 +1,72 @@
+namespace Dashblade;
+
+/// <summary>
+/// The pit. On contact it asks for the jump at once and slows game time so that the sweep ends just as the
+/// running hero reaches the action point, the last moment to jump; the hero is never stopped there. A good
+/// input jumps to the far side, a failed one jumps short and falls.
+/// </summary>
+public class BlockJump : BaseBlock
+{
+    /// <summary>How long after a failed input the short jump turns into the fall, in game seconds.</summary>
+    private const float FallDelay = 0.6f;
+
+    public GameObject landingTarget;
+    public GameObject fallTarget;
+    public Collider pit;
+
+    public override int inputsCount => 1;
+
+    private InputPreset jumpInputSetting => GetInputPreset(0);
+
+    public override void Init(InputPreset[] inputs)
+    {
+        base.Init(inputs);
+        currentInputSetting = jumpInputSetting;
+        pit.enabled = false;
+    }
+
+    protected override void OnBlockEntered()
+    {
+        base.OnBlockEntered();
+        float d = CalcPlayerDistanceToTarget();
+        float scale = d / player.speed / currentInputSetting.time;
+        // Contact at or past the action point leaves no time to stretch; the action starts on the next frame
+        // and sets the encounter's own scale then.
+        timeScaler.SetTimeScale(scale > 0f && float.IsFinite(scale) ? scale : timeScale);
+        tapInput.RequestInput(currentInputSetting, OnInput);
+    }
+
+    protected override void OnBlockAction()
+    {
+        // The hero keeps running past the action point: the jump leaves from wherever the result finds it.
+    }
+
+    protected override void OnInput(InputResult inputResult)
+    {
+        if (DEBUG_LOG) Debug.Log(logPrefix + "OnInput " + inputResult, gameObject);
+        timeScaler.Reset();
+        player.StopMoving();
+        switch (inputResult)
+        {
+            case InputResult.Good:
+                pit.enabled = false;
+                player.Jump(landingTarget.transform, OnJumpEnd);
+                break;
+            case InputResult.Fail:
+                pit.enabled = true;
+                player.Jump(fallTarget.transform, OnPlayerDeath);
+                StartCoroutine(Timer.Start(FallDelay, FallPlayer));
+                break;
+        }
+    }
+
+    private void FallPlayer() => player.Fall(OnPlayerDeath);
+
+    private void OnJumpEnd()
+    {
+        player.StartMoving();
+        PassBlock();
+    }
+
+    private void OnPlayerDeath() => GameController.Instance.Gameover();
+}

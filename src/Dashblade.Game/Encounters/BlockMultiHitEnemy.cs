@@ -1,0 +1,79 @@
+namespace Dashblade;
+
+/// <summary>
+/// A series of timed inputs against one enemy: every strike but the last gives a hit reaction, the last
+/// kills. Hit k uses preset k - 1 and the hero's attack number k.
+/// </summary>
+public class BlockMultiHitEnemy : BaseBlock
+{
+    public Enemy enemy;
+    public int[] attackNs;
+    private int hitsCount = 3;
+    private int currentProgress;
+
+    public override int inputsCount => hitsCount;
+
+    public override void Init(InputPreset[] inputs)
+    {
+        base.Init(inputs);
+        enemy.Init();
+        hitsCount = attackNs.Length;
+        currentProgress = 1;
+        currentInputSetting = GetInputPreset(0);
+    }
+
+    protected override void OnBlockAction()
+    {
+        base.OnBlockAction();
+        RequestInput();
+    }
+
+    private void RequestInput()
+    {
+        timeScaler.SetTimeScale(timeScale);
+        tapInput.RequestInput(currentInputSetting, OnInput);
+        float t = currentInputSetting.time * Time.timeScale;
+        player.Swing(t, currentProgress, null);
+        enemy.Swing(t);
+    }
+
+    protected override void OnInput(InputResult inputResult)
+    {
+        if (DEBUG_LOG) Debug.Log("BlockController OnInput " + inputResult);
+        timeScaler.Reset();
+        switch (inputResult)
+        {
+            case InputResult.Fail: enemy.Attack(OnEnemyAttackHit); break;
+            case InputResult.Good: player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd); break;
+        }
+    }
+
+    private void OnPlayerAttackHit()
+    {
+        if (DEBUG_LOG) Debug.Log(logPrefix + "OnPlayerAttackHit", gameObject);
+        currentProgress++;
+        if (currentProgress > hitsCount) enemy.Die();
+        else enemy.Hit();
+    }
+
+    private void OnPlayerAttackEnd()
+    {
+        if (DEBUG_LOG) Debug.Log(logPrefix + "OnPlayerAttackEnd", gameObject);
+        if (currentProgress > hitsCount)
+        {
+            PassBlock();
+            player.StartMoving();
+            return;
+        }
+        currentInputSetting = GetInputPreset(currentProgress - 1);
+        RequestInput();
+    }
+
+    private void OnEnemyAttackHit()
+    {
+        state = BlockState.Leaving;
+        player.Die(OnPlayerDeath);
+    }
+
+    private void OnPlayerDeath() => GameController.Instance.Gameover();
+}

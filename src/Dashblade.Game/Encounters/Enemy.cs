@@ -1,0 +1,94 @@
+namespace Dashblade;
+
+/// <summary>
+/// A melee enemy. It decides nothing: its encounter winds it up in step with the bar, orders the strike, the
+/// hit reaction, the death or the turned-back strike. The moment a strike lands comes from the strike clip's
+/// event, relayed by <see cref="AnimationEnemyEventsProxy"/>.
+/// </summary>
+public class Enemy : MonoBehaviour
+{
+    public static readonly bool DEBUG_LOG = false;
+
+    protected static readonly int hashIdle = Animator.StringToHash("Idle");
+    protected static readonly int hashSwing = Animator.StringToHash("Swing");
+    protected static readonly int hashAttackType = Animator.StringToHash("AttackType");
+    protected static readonly int hashSwingSpeed = Animator.StringToHash("SwingSpeed");
+    protected static readonly int hashAttack = Animator.StringToHash("Attack");
+    protected static readonly int hashDeath = Animator.StringToHash("Death");
+    protected static readonly int hashAttackSpeed = Animator.StringToHash("AttackSpeed");
+    protected static readonly int hashAttackBlocked = Animator.StringToHash("AttackBlocked");
+    protected static readonly int hashHit = Animator.StringToHash("Hit");
+
+    public Animator anim;
+    public AnimationClip[] swingClips;
+    public Action onAttackHitCallback;
+    public float attackBlockReverseSpeed = -0.5f;
+    public float attackBlockReverseTime = 0.2f;
+    public EnemyDeath death;
+    public AudioClip sfxAttack;
+    public AudioClip sfxDeath;
+
+    public void Init()
+    {
+        anim.ResetTrigger(hashSwing);
+        anim.ResetTrigger(hashAttack);
+        anim.ResetTrigger(hashDeath);
+        anim.Play(hashIdle);
+        anim.SetFloat(hashAttackSpeed, 1f);
+        onAttackHitCallback = null;
+        death = GetComponent<EnemyDeath>();
+    }
+
+    /// <summary>A wind-up of a random variant that lasts <paramref name="swingTime"/> seconds of game time.</summary>
+    public void Swing(float swingTime)
+    {
+        if (DEBUG_LOG) Debug.Log("Enemy Swing");
+        int k = Random.Range(1, swingClips.Length + 1);
+        anim.SetInteger(hashAttackType, k);
+        anim.SetTrigger(hashSwing);
+        anim.SetFloat(hashSwingSpeed, swingClips[k - 1].length / swingTime);
+    }
+
+    /// <summary>Strikes; <paramref name="onHit"/> (may be null) runs when the strike lands.</summary>
+    public void Attack(Action onHit)
+    {
+        if (DEBUG_LOG) Debug.Log("Enemy Attack");
+        onAttackHitCallback = onHit;
+        anim.SetFloat(hashAttackSpeed, 1f);
+        anim.ResetTrigger(hashSwing);
+        anim.SetTrigger(hashAttack);
+        SfxController.PlaySound(sfxAttack);
+    }
+
+    public virtual void OnAttackHit()
+    {
+        if (DEBUG_LOG) Debug.Log("Enemy OnAttackHit");
+        var callback = onAttackHitCallback;
+        // A strike lands once, however many events its clip carries.
+        onAttackHitCallback = null;
+        callback?.Invoke();
+    }
+
+    public void Hit()
+    {
+        if (DEBUG_LOG) Debug.Log("Enemy hit");
+        anim.SetTrigger(hashHit);
+    }
+
+    public void Die()
+    {
+        if (DEBUG_LOG) Debug.Log("Enemy Die");
+        anim.SetTrigger(hashHit);
+        death.Death();
+        SfxController.PlaySound(sfxDeath);
+    }
+
+    /// <summary>The strike was parried: it runs backwards for a moment, then the blocked reaction plays.</summary>
+    public void InterruptAttack()
+    {
+        anim.SetFloat(hashAttackSpeed, attackBlockReverseSpeed);
+        StartCoroutine(Timer.Start(attackBlockReverseTime, SetAttackBlocked));
+    }
+
+    private void SetAttackBlocked() => anim.SetTrigger(hashAttackBlocked);
+}

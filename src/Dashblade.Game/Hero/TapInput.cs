@@ -1,0 +1,163 @@
+namespace Dashblade.UI;
+
+/// <summary>
+/// The timing bar, the game's one skill input. A request places good sections at random and sweeps a cursor
+/// across the bar in real time, so the sweep keeps its pace in slow motion. The first tap, or the end of the
+/// sweep, decides: inside a section is Good, anywhere else Fail. In tutorial mode the cursor stops by itself
+/// on the first section, game time freezes and failed taps are ignored.
+/// </summary>
+public class TapInput : MonoBehaviour
+{
+    /// <summary>How close the cursor must come to the tutorial stop to be held there.</summary>
+    private const float TutorStopWindow = 0.02f;
+
+    public InputResult devForceInputResult = InputResult.None;
+    public float startOffset = 0.15f;
+    public float endOffset = 0.05f;
+    public float minDistance = 0.05f;
+    public AbstractTapInputView uiInputView;
+    public float inputTime;
+    public float timePassed;
+    public Action<InputResult> onInputCallback;
+    public List<(float start, float end)> sections = new();
+    public InputPreset currentPreset;
+    public bool dirRight;
+    public bool freeze;
+    public float tutorStopValue = -1f;
+    public CanvasGroup cg;
+
+    public float value { get; private set; }
+    public InputResult result { get; private set; }
+
+    private static bool TutorialMode
+    {
+        get
+        {
+            var gc = GameController.Instance;
+            return gc != null && gc.tutorialMode;
+        }
+    }
+
+    private static GameObject TutorFinger => UIController.Instance.screenInGame.uiTutorFinger;
+
+    /// <summary>Shows the bar and starts one sweep; <paramref name="onInput"/> gets Good or Fail once. A new request replaces one under way.</summary>
+    public void RequestInput(InputPreset inputSetting, Action<InputResult> onInput)
+    {
+        Debug.LogWarning("[TapInput] RequestInput " + inputSetting);
+        freeze = false;
+        currentPreset = inputSetting;
+        PlaceSections();
+        uiInputView.Init(sections);
+        onInputCallback = onInput;
+        enabled = true;
+        if (cg == null) cg = GetComponent<CanvasGroup>();
+        cg.alpha = 1f;
+        result = InputResult.None;
+        timePassed = 0f;
+        value = dirRight ? 0f : 1f;
+        inputTime = inputSetting.time;
+        uiInputView.UpdateVisual(value, GetCurrentResult());
+        if (!TutorialMode) tutorStopValue = -1f;
+        else if (sections.Count == 0)
+        {
+            Debug.LogError("[TapInput] a preset without good sections cannot be played in tutorial mode: " + inputSetting);
+            tutorStopValue = -1f;
+        }
+        else tutorStopValue = sections[0].start + (sections[0].end - sections[0].start) * 0.5f;
+    }
+
+    /// <summary>Hides and stops the bar; a sweep under way is dropped without calling back.</summary>
+    public void Reset()
+    {
+        if (cg == null) cg = GetComponent<CanvasGroup>();
+        freeze = false;
+        enabled = false;
+        cg.alpha = 0f;
+    }
+
+    private void PlaceSections()
+    {
+        sections.Clear();
+        var widths = currentPreset.sections ?? Array.Empty<float>();
+        int n = widths.Length;
+        float sum = 0f;
+        for (int i = 0; i < n; i++) sum += widths[i];
+        float free = 1f - endOffset - startOffset - sum - minDistance * (n - 1);
+        if (n > 0 && free < 0f)
+        {
+            // The sections and their gaps do not fit: lay them with the smallest gaps rather than with
+            // negative random ones, and say so.
+            Debug.LogError("[TapInput] the good sections of " + currentPreset + " do not fit between the bar's offsets");
+            free = 0f;
+        }
+        float c = startOffset;
+        float leftWidth = 0f, rightWidth = 0f;
+        float lo = startOffset, hi = 1f - endOffset;
+        for (int i = 0; i < n; i++)
+        {
+            float r = Random.Range(0f, free);
+            float start = c + r;
+            float end = Math.Clamp(start + widths[i], lo, hi);
+            sections.Add((start, end));
+            if (start + (end - start) * 0.5f <= 0.5f) leftWidth += widths[i];
+            else rightWidth += widths[i];
+            free -= r;
+            c = end + minDistance;
+        }
+        // The cursor starts at the end with less good width in its half, and moves towards the richer half.
+        dirRight = leftWidth <= rightWidth;
+    }
+
+    private InputResult GetCurrentResult()
+    {
+        if (devForceInputResult != InputResult.None) return devForceInputResult;
+        for (int i = 0; i < sections.Count; i++)
+            if (sections[i].start <= value && value <= sections[i].end) return InputResult.Good;
+        return InputResult.Fail;
+    }
+
+    protected override void Update()
+    {
+        if (!freeze)
+        {
+            timePassed += Time.unscaledDeltaTime;
+            float p = MathEx.Clamp01(timePassed / inputTime);
+            value = dirRight ? p : 1f - p;
+            uiInputView.UpdateVisual(value, GetCurrentResult());
+            if (tutorStopValue >= 0f)
+            {
+                // A long frame can carry the cursor over the whole stop window; holding it at the stop as soon as
+                // it has passed keeps the tutorial from sweeping to a Fail that it would then ignore for ever.
+                bool passed = dirRight ? value > tutorStopValue : value < tutorStopValue;
+                if (passed || Math.Abs(value - tutorStopValue) < TutorStopWindow)
+                {
+                    if (passed)
+                    {
+                        value = tutorStopValue;
+                        uiInputView.UpdateVisual(value, GetCurrentResult());
+                    }
+                    freeze = true;
+                    TimeScaleController.Instance.Freeze();
+                    TutorFinger.SetActive(true);
+                }
+            }
+        }
+
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || timePassed >= inputTime)
+        {
+            bool wasFrozen = freeze;
+            TakeInput();
+            if (wasFrozen || freeze) TutorFinger.SetActive(false);
+        }
+    }
+
+    private void TakeInput()
+    {
+        result = GetCurrentResult();
+        if (result == InputResult.Fail && TutorialMode) return;
+        enabled = false;
+        cg.alpha = 0f;
+        // The callback may ask for the next input at once.
+        onInputCallback?.Invoke(result);
+    }
+}

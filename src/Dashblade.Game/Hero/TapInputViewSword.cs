@@ -1,0 +1,36 @@
+namespace Dashblade.UI;
+
+/// <summary>
+/// The sword-shaped bar. Section rectangles and the cursor are anchored at the bar's left end, so a fraction
+/// of the bar becomes an anchored x of that fraction of the bar's width.
+/// </summary>
+public class TapInputViewSword : AbstractTapInputView
+{
+    public RectTransform rtBar;
+    public RectTransform[] rtSections;
+    public RectTransform rtTarget;
+
+    public override void Init(List<(float start, float end)> sections)
+    {
+        float w = rtBar.sizeDelta.X;
+        for (int j = 0; j < rtSections.Length; j++)
+        {
+            var rt = rtSections[j];
+            if (j < sections.Count)
+            {
+                var (start, end) = sections[j];
+                rt.sizeDelta = new Vector2(w * (end - start), rt.sizeDelta.Y);
+                rt.anchoredPosition = new Vector2(w * start, rt.anchoredPosition.Y);
+            }
+            else
+            {
+                rt.sizeDelta = new Vector2(0f, rt.sizeDelta.Y);
+            }
+        }
+    }
+
+    public override void UpdateVisual(float value, InputResult result)
+    {
+        rtTarget.anchoredPosition = new Vector2(rtBar.sizeDelta.X * MathEx.Clamp01(value), rtTarget.anchoredPosition.Y);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Dashblade;
+
+public enum HeroState
+{
+    Locked = 0,
+    Unlocked = 1,
+}

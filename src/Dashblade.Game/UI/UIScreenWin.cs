@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Dashblade.UI;
+
+/// <summary>
+/// The victory screen: the level's gold, the double-reward offer, and a silhouette of the next stage hero that
+/// fills from the share of the stage done before this level to the share done after it. Its next control is
+/// bound to <see cref="GameController.RestartGame"/>.
+/// </summary>
+public class UIScreenWin : UIScreen
+{
+    /// <summary>Keeps the fill idle when there is no hero to show.</summary>
+    private const float IdleFillTime = 1000f;
+
+    public Text lblGold;
+    public Image imgProgressFill;
+    public Image imgProgress;
+    public float fillTime = 1f;
+    public float start;
+    public float end;
+    public float t;
+    public GameObject panelDoubleReward;
+    public GameObject panelUnlockProgress;
+    public GameObject modelContainer;
+    public GameObject unlockFxContainer;
+    public ClipPlayer anim;
+
+    public override void Show()
+    {
+        if (anim == null) anim = GetComponent<ClipPlayer>();
+        DestroyChildren(modelContainer);
+        DestroyChildren(unlockFxContainer);
+        var reward = MetaController.Instance.lastReward;
+        lblGold.text = reward.gold.ToString(CultureInfo.InvariantCulture);
+        var hero = reward.unlockingHero;
+        if (hero != null)
+        {
+            anim.Play("scrWin-progress");
+            imgProgress.sprite = hero.sprSilhouette;
+            imgProgressFill.sprite = hero.sprSilhouetteFill;
+            imgProgressFill.material = hero.matSilhouetteFill;
+            panelUnlockProgress.SetActive(true);
+            float n = GameController.Instance.levelGenerator.stages[reward.stage].levels.Length;
+            start = reward.level / n;
+            t = 0f;
+            end = (reward.level + 1) / n;
+            if (end >= 1f)
+            {
+                SpawnModel(hero.prefabUnlockHero, modelContainer);
+                SpawnModel(hero.prefabUnlockHeroFx, unlockFxContainer);
+            }
+        }
+        else
+        {
+            anim.Play("scrWin-simple");
+            panelUnlockProgress.SetActive(false);
+            t = IdleFillTime;
+        }
+        anim.Sample();
+    }
+
+    protected override void Update()
+    {
+        if (t > fillTime) return;
+        t += Time.deltaTime;
+        imgProgressFill.fillAmount = MathEx.Lerp(start, end, t / fillTime);
+        if (imgProgressFill.fillAmount >= 1f) anim.Play("scrWin-unlockhero");
+    }
+
+    /// <summary>Bound to the double-reward control.</summary>
+    public void OnDoubleReward()
+    {
+        int amount = MetaController.Instance.DoubleGoldReward();
+        lblGold.text = amount.ToString(CultureInfo.InvariantCulture);
+        panelDoubleReward.SetActive(false);
+    }
+
+    private static void SpawnModel(GameObject model, GameObject container)
+    {
+        var copy = Instantiate(model, container.transform);
+        copy.SetActive(true);
+        copy.transform.localPosition = model.transform.localPosition;
+        copy.transform.localRotation = model.transform.localRotation;
+    }
+
+    private static void DestroyChildren(GameObject container)
+    {
+        var children = container.transform.Children;
+        for (int i = 0; i < children.Count; i++) Destroy(children[i].gameObject);
+    }
+}
