@@ -88,6 +88,7 @@ public sealed class GameHost : IDisposable
     }
 
     public void AddDriver(IFrameDriver driver) => drivers.Add(driver);
+    public void RemoveDriver(IFrameDriver driver) => drivers.Remove(driver);
 
     /// <summary>One frame of the given real length; drivers act first, as a player's input would.</summary>
     public void StepReal(float realStep)

@@ -1,0 +1,122 @@
+using System.Reflection;
+
+namespace Dashblade.Content;
+
+public sealed record FogSpec(Color Color, FogMode Mode, float Start, float End, float Density);
+
+public sealed record WorldSpec(string Id, string Palette, Color CameraColor, bool Skybox, Color SkyTop, Color SkyBottom, bool Dressing, bool Light, float TileLength);
+
+public sealed record SubLevelSpec(string Block, InputPreset[] Inputs, float OverrideDistance);
+
+public sealed record LevelSpec(IReadOnlyList<SubLevelSpec> Blocks, SubLevelSpec Finish);
+
+public sealed record StageSpec(string Name, string World, IReadOnlyList<LevelSpec> Levels);
+
+/// <summary>
+/// The authored data of the game: timing-bar presets, worlds and stages, read from the JSON files under
+/// Data/ (built into the assembly). Anything missing or malformed stops the load with the file and field.
+/// </summary>
+public sealed class GameData
+{
+    public IReadOnlyDictionary<string, InputPreset> Presets { get; private init; }
+    public IReadOnlyDictionary<string, WorldSpec> Worlds { get; private init; }
+    public IReadOnlyList<StageSpec> Stages { get; private init; }
+    public FogSpec Fog { get; private init; }
+
+    public static readonly string[] Files = { "presets.json", "worlds.json", "stages.json" };
+
+    /// <summary>Loads the built-in data.</summary>
+    public static GameData LoadBuiltIn() => Load(name => ReadResource(name));
+
+    /// <summary>Loads from a reader of file texts by name; the block names that stages may use are checked against <paramref name="knownBlocks"/> when given.</summary>
+    public static GameData Load(Func<string, string> readFile, ICollection<string> knownBlocks = null)
+    {
+        var presets = ParsePresets(JsonNode.Parse("presets.json", readFile("presets.json")));
+        var (fog, worlds) = ParseWorlds(JsonNode.Parse("worlds.json", readFile("worlds.json")));
+        var stages = ParseStages(JsonNode.Parse("stages.json", readFile("stages.json")), presets, worlds, knownBlocks);
+        return new GameData { Presets = presets, Worlds = worlds, Stages = stages, Fog = fog };
+    }
+
+    private static string ReadResource(string name)
+    {
+        var asm = typeof(GameData).Assembly;
+        using var s = asm.GetManifestResourceStream("Dashblade.Content.Data." + name)
+            ?? throw new ContentException($"{name}: missing from the game's built-in data");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    private static Dictionary<string, InputPreset> ParsePresets(JsonNode root)
+    {
+        root.OnlyFields("presets");
+        var result = new Dictionary<string, InputPreset>(StringComparer.Ordinal);
+        foreach (var (name, node) in root["presets"].Properties())
+        {
+            node.OnlyFields("time", "sections");
+            var preset = new InputPreset { time = node["time"].Float(min: 0.05f, max: 30f) };
+            var secs = node["sections"].Items();
+            preset.sections = secs.Select(s => s.Float(min: 0.001f, max: 1f)).ToArray();
+            // The good sections and their gaps have to fit between the bar's end offsets (0.15 and 0.05).
+            float need = preset.sections.Sum() + 0.05f * Math.Max(0, preset.sections.Length - 1);
+            if (need > 0.8f + 1e-4f) throw node["sections"].Error($"the sections and their gaps take {need}, more than the 0.8 of the bar they may use");
+            result[name] = preset;
+        }
+        if (result.Count == 0) throw root["presets"].Error("no presets");
+        return result;
+    }
+
+    private static (FogSpec, Dictionary<string, WorldSpec>) ParseWorlds(JsonNode root)
+    {
+        root.OnlyFields("fog", "worlds");
+        var f = root["fog"];
+        f.OnlyFields("color", "mode", "start", "end", "density");
+        var modes = new Dictionary<string, FogMode> { ["Linear"] = FogMode.Linear, ["Exponential"] = FogMode.Exponential, ["ExponentialSquared"] = FogMode.ExponentialSquared };
+        var fog = new FogSpec(f["color"].Color(), f["mode"].OneOf(modes, "fog mode"), f["start"].Float(min: 0), f["end"].Float(min: 0), f["density"].Float(min: 0));
+        if (fog.End < fog.Start) throw f["end"].Error("must not be less than start");
+
+        var worlds = new Dictionary<string, WorldSpec>(StringComparer.Ordinal);
+        foreach (var (id, w) in root["worlds"].Properties())
+        {
+            w.OnlyFields("palette", "cameraColor", "skybox", "skyTop", "skyBottom", "dressing", "light", "tileLength");
+            var palette = w["palette"].String();
+            if (!Palettes.Known.ContainsKey(palette)) throw w["palette"].Error($"unknown palette \"{palette}\" (known: {string.Join(", ", Palettes.Known.Keys)})");
+            worlds[id] = new WorldSpec(id, palette, w["cameraColor"].Color(), w["skybox"].Bool(), w["skyTop"].Color(), w["skyBottom"].Color(),
+                w["dressing"].Bool(), w["light"].Bool(), w["tileLength"].Float(min: 0.5f, max: 50f));
+        }
+        if (worlds.Count == 0) throw root["worlds"].Error("no worlds");
+        return (fog, worlds);
+    }
+
+    private static List<StageSpec> ParseStages(JsonNode root, Dictionary<string, InputPreset> presets, Dictionary<string, WorldSpec> worlds, ICollection<string> knownBlocks)
+    {
+        root.OnlyFields("stages");
+        var stages = new List<StageSpec>();
+        foreach (var s in root["stages"].Items(minCount: 1))
+        {
+            s.OnlyFields("name", "world", "levels");
+            var world = s["world"].String();
+            if (!worlds.ContainsKey(world)) throw s["world"].Error($"unknown world \"{world}\" (known: {string.Join(", ", worlds.Keys)})");
+            var levels = new List<LevelSpec>();
+            foreach (var l in s["levels"].Items(minCount: 1))
+            {
+                l.OnlyFields("blocks", "finish");
+                var blocks = l["blocks"].Items().Select(b => ParseSubLevel(b, presets, knownBlocks)).ToList();
+                levels.Add(new LevelSpec(blocks, ParseSubLevel(l["finish"], presets, knownBlocks)));
+            }
+            stages.Add(new StageSpec(s["name"].String(), world, levels));
+        }
+        return stages;
+    }
+
+    private static SubLevelSpec ParseSubLevel(JsonNode b, Dictionary<string, InputPreset> presets, ICollection<string> knownBlocks)
+    {
+        b.OnlyFields("block", "inputs", "overrideDistance");
+        var block = b["block"].String();
+        if (knownBlocks != null && !knownBlocks.Contains(block))
+            throw b["block"].Error($"unknown encounter \"{block}\" (known: {string.Join(", ", knownBlocks.OrderBy(k => k, StringComparer.Ordinal))})");
+        InputPreset[] inputs = null;
+        if (b.Has("inputs")) inputs = b["inputs"].Items(minCount: 1).Select(i => i.OneOf(presets, "timing-bar preset")).ToArray();
+        float distance = b.Has("overrideDistance") ? b["overrideDistance"].Float() : 0f;
+        return new SubLevelSpec(block, inputs, distance);
+    }
+}

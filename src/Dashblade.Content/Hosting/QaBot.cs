@@ -1,0 +1,121 @@
+using Dashblade.UI;
+
+namespace Dashblade.Content;
+
+public enum AutoplayMode { Good, Fail, Random }
+
+/// <summary>
+/// The player bot of unattended runs. At the timing bar it taps the centre of a good section (Good), a point
+/// outside every section (Fail), or either at random; at the finish it taps the chest open; it presses the
+/// menu's start control and the victory screen's next control, and lets defeats restart by themselves.
+/// With a level target it ends the run once that many levels have been won or lost.
+/// </summary>
+public sealed class QaBot : IFrameDriver
+{
+    /// <summary>How long the bot looks at a screen before pressing its control, in real seconds.</summary>
+    private const float ScreenDwell = 0.6f;
+    /// <summary>Time between taps on the chest, in real seconds.</summary>
+    private const float ChestTapInterval = 0.15f;
+
+    private readonly AutoplayMode mode;
+    private readonly int levelTarget;
+    private readonly System.Random coin;
+
+    private bool sawMenu, sawWin, sawLoose;
+    private float screenTimer, chestTimer;
+    private bool barWasUp;
+    private float lastTimePassed;
+    private float target = -1f;
+    private bool tapped;
+
+    public int Won { get; private set; }
+    public int Lost { get; private set; }
+    public int Played => Won + Lost;
+
+    public QaBot(AutoplayMode mode, int levelTarget, int seed = 7)
+    {
+        this.mode = mode;
+        this.levelTarget = levelTarget;
+        coin = new System.Random(seed);
+    }
+
+    public void BeforeFrame(GameHost host)
+    {
+        var gc = GameController.Instance;
+        var ui = UIController.Instance;
+        if (gc == null || ui == null) return;
+        float dt = host.Runtime.Time.unscaledDeltaTime > 0 ? host.Runtime.Time.unscaledDeltaTime : GameHost.FixedStep;
+
+        bool menu = IsShown(ui.screenMenu), win = IsShown(ui.screenWin), loose = IsShown(ui.screenLoose);
+        if (win && !sawWin) LevelEnded(host, gc, won: true);
+        if (loose && !sawLoose) LevelEnded(host, gc, won: false);
+        if (menu != sawMenu || win != sawWin || loose != sawLoose) screenTimer = 0f;
+        sawMenu = menu; sawWin = win; sawLoose = loose;
+        if (host.Finished) return;
+
+        screenTimer += dt;
+        if (menu && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.StartButton); screenTimer = float.MinValue; return; }
+        if (win && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.NextButton); screenTimer = float.MinValue; return; }
+
+        PlayTimingBar(host, gc.tapInput, dt);
+        PlayFinish(host, gc, dt);
+    }
+
+    private static bool IsShown(UIScreen screen) => screen != null && screen.gameObject.activeInHierarchy;
+
+    private void LevelEnded(GameHost host, GameController gc, bool won)
+    {
+        if (won) Won++; else Lost++;
+        host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level})");
+        if (levelTarget > 0 && Played >= levelTarget)
+        {
+            host.Runtime.Log.Info($"[QA] done: {Played} levels, {Won} won, {Lost} lost");
+            host.Finished = true;
+            host.ExitCode = 0;
+        }
+    }
+
+    private void PlayTimingBar(GameHost host, TapInput bar, float dt)
+    {
+        if (bar == null || !bar.isActiveAndEnabled) { barWasUp = false; return; }
+        // A new request starts its sweep from zero again.
+        if (!barWasUp || bar.timePassed < lastTimePassed)
+        {
+            target = ChooseTarget(bar);
+            tapped = false;
+        }
+        barWasUp = true;
+        lastTimePassed = bar.timePassed;
+        if (tapped) return;
+        if (bar.freeze) { Tap(host); return; } // the tutorial holds the cursor on the section: take it
+        if (target < 0f) return;
+        float step = dt / Math.Max(bar.inputTime, 1e-3f);
+        float next = bar.dirRight ? bar.value + step : bar.value - step;
+        if (bar.dirRight ? next >= target : next <= target) Tap(host);
+    }
+
+    private float ChooseTarget(TapInput bar)
+    {
+        bool good = mode switch { AutoplayMode.Good => true, AutoplayMode.Fail => false, _ => coin.Next(2) == 0 };
+        if (good && bar.sections.Count > 0)
+        {
+            var s = bar.sections[coin.Next(bar.sections.Count)];
+            return s.start + (s.end - s.start) * 0.5f;
+        }
+        // Inside the room at the starting end, which no section may use: the cursor passes it first.
+        return bar.dirRight ? bar.startOffset * 0.5f : 1f - bar.endOffset * 0.5f;
+    }
+
+    private void PlayFinish(GameHost host, GameController gc, float dt)
+    {
+        if (gc.currentBlock is not BlockFinish finish || finish.state != BlockState.Action) { chestTimer = 0f; return; }
+        chestTimer += dt;
+        if (chestTimer >= ChestTapInterval) { chestTimer = 0f; Tap(host); }
+    }
+
+    private void Tap(GameHost host)
+    {
+        tapped = true;
+        host.Tap();
+    }
+}

@@ -1,0 +1,73 @@
+namespace Dashblade.Content;
+
+/// <summary>The templates of what fights on the track: heroes, enemies and the chest, with their game components.</summary>
+public static class Actors
+{
+    public static Player Hero(HeroLook look, SoundBank sounds)
+    {
+        var root = GameObject.CreateTemplate("Hero-" + look.name);
+        root.tag = "Player";
+        root.transform.position = new Vector3(0f, 0f, SceneLayout.HeroStartZ);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var volume = root.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.center = new Vector3(0f, SceneLayout.HeroHeight * 0.5f, 0f);
+        volume.size = new Vector3(0.7f, SceneLayout.HeroHeight, 0.5f);
+
+        var model = HeroModel.Build(root, look);
+        model.root.AddComponent<AnimationPlayerEventsProxy>();
+
+        var p = root.AddComponent<Player>();
+        p.anim = model.animator;
+        p.swingClips = model.swingClips;
+        p.jumpStartClip = model.jumpStartClip;
+        p.jumpClip = model.jumpClip;
+        p.fxBlock = model.fxBlock;
+        p.arrowTarget = model.arrowTarget.transform;
+        p.speed = SceneLayout.HeroSpeed;
+        p.sfxAttacks = new[] { sounds.SwordHit1, sounds.SwordHit2, sounds.SwordHit3 };
+        p.sfxBlock = sounds.Parry;
+        p.sfxJump = sounds.Jump;
+        p.sfxFall = sounds.Fall;
+        p.sfxDeath = sounds.HeroDeath;
+        p.sfxStart = sounds.Start;
+        return p;
+    }
+
+    /// <summary>A melee enemy facing the hero (towards −z), with its dissolve.</summary>
+    public static Enemy MeleeEnemy(GameObject parent, EnemyLook look, SoundBank sounds)
+    {
+        var holder = GameObject.CreateChild(parent, "Enemy");
+        holder.transform.localPosition = new Vector3(0f, 0f, SceneLayout.EnemyZ);
+        holder.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
+        var model = EnemyModel.Build(holder, look);
+
+        var death = holder.AddComponent<EnemyDeath>();
+        var dissolve = holder.AddComponent<ClipPlayer>();
+        dissolve.clip = EnemyModel.DissolveClip(typeof(EnemyDeath));
+        death.anim = dissolve;
+
+        model.root.AddComponent<AnimationEnemyEventsProxy>();
+        var enemy = holder.AddComponent<Enemy>();
+        enemy.anim = model.animator;
+        enemy.swingClips = model.swingClips;
+        enemy.death = death;
+        enemy.sfxAttack = sounds.EnemySwing;
+        enemy.sfxDeath = sounds.EnemyDeath;
+        return enemy;
+    }
+
+    public static Chest Chest(GameObject parent, SoundBank sounds)
+    {
+        var holder = GameObject.CreateChild(parent, "Chest");
+        holder.transform.localPosition = new Vector3(0f, 0f, SceneLayout.ChestZ);
+        holder.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
+        var model = ChestModel.Build(holder, new ChestLook());
+        var chest = model.root.AddComponent<Chest>();
+        chest.anim = model.animator;
+        chest.sfxHit = sounds.ChestHit;
+        chest.sfxDeath = sounds.ChestBreak;
+        return chest;
+    }
+}

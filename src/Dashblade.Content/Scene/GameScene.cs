@@ -1,0 +1,109 @@
+namespace Dashblade.Content;
+
+/// <summary>
+/// The game's one scene: the controllers with their references, camera and light containers, the level and
+/// environment generators with the authored stages, and the screens. Templates are built here once.
+/// </summary>
+public static class GameScene
+{
+    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn());
+
+    public static void Build(Runtime runtime, GameData data)
+    {
+        var sounds = SoundBank.Create();
+        var blocks = EncounterTemplates.Build(sounds, data.Presets);
+        var worlds = data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value, runtime));
+        var stages = data.Stages.Select(s => ToStage(s, worlds, blocks)).ToArray();
+
+        // Camera, with the container for world dressing that travels with it.
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.rotation = MathEx.Euler(SceneLayout.CameraPitch, 0f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = SceneLayout.CameraFieldOfView;
+        cam.farClipPlane = 160f;
+        var follower = camGo.AddComponent<CameraFollower>();
+        follower.startOffset = SceneLayout.CameraMenuOffset;
+        follower.ingameOffset = SceneLayout.CameraPlayOffset;
+        follower.changeTime = 1f;
+        var dressing = GameObject.CreateChild(camGo, "Dressing");
+        var lights = new GameObject("Lights");
+
+        // Level and environment generators.
+        var levelGo = new GameObject("Level");
+        var env = levelGo.AddComponent<EnvironmentGenerator>();
+        env.tilesContainer = GameObject.CreateChild(levelGo, "Tiles");
+        env.cameraChildrenContainer = dressing;
+        env.lightContainer = lights;
+        var gen = levelGo.AddComponent<LevelGenerator>();
+        gen.envGenerator = env;
+        gen.container = GameObject.CreateChild(levelGo, "Blocks");
+        gen.startPos = GameObject.CreateChild(levelGo, "StartPos");
+        gen.startPos.transform.localPosition = new Vector3(0f, 0f, SceneLayout.TrackStartZ);
+        gen.stages = stages;
+
+        // The controllers.
+        var game = new GameObject("Game");
+        var fog = game.AddComponent<FogPreset>();
+        fog.fogColor = data.Fog.Color;
+        fog.fogMode = data.Fog.Mode;
+        fog.fogStartDistance = data.Fog.Start;
+        fog.fogEndDistance = data.Fog.End;
+        fog.fogDensity = data.Fog.Density;
+        runtime.Render.fog = true;
+        game.AddComponent<TimeScaleController>();
+        game.AddComponent<AnalyticsController>();
+        var sfx = game.AddComponent<SfxController>();
+        sfx.musicPlayer = GameObject.CreateChild(game, "Music").AddComponent<AudioSource>();
+        sfx.musicPlayer.loop = true;
+        sfx.musicPlayer.clip = sounds.Music;
+        sfx.audioSrcPrefab = SoundTemplate();
+        var pool = game.AddComponent<ObjectsPool>();
+        pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
+
+        var meta = game.AddComponent<MetaController>();
+        meta.heroes.Add(new Hero { alias = "knight", unlockType = HeroUnlockType.None, playerPrefab = Actors.Hero(HeroLook.Knight, sounds) });
+
+        var gc = game.AddComponent<GameController>();
+        gc.levelGenerator = gen;
+        gc.cameraFollower = follower;
+        gc.sfxWin = sounds.Win;
+        gc.sfxLoose = sounds.Lose;
+        gc.reviveDelay = 1f;
+        var revive = EngineObject.Instantiate(Effects.Revive(), Vector3.Zero, Quaternion.Identity);
+        revive.SetActive(false);
+        gc.reviveFx = revive.GetComponent<ParticleSystem>();
+
+        var screens = Screens.Build(gc);
+        gc.tapInput = screens.tapInput;
+        var ui = game.AddComponent<UIController>();
+        ui.cutoutFixer = screens.cutoutFixer;
+        ui.screenMenu = screens.menu;
+        ui.screenInGame = screens.inGame;
+        ui.screenLoose = screens.loose;
+        ui.screenWin = screens.win;
+        ui.screens = new UIScreen[] { screens.menu, screens.inGame, screens.loose, screens.win };
+        ui.startScreen = screens.menu;
+    }
+
+    private static Stage ToStage(StageSpec spec, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)
+    {
+        SubLevel Sub(SubLevelSpec s) => new() { block = blocks[s.Block], inputs = s.Inputs, overrideDistance = s.OverrideDistance };
+        return new Stage
+        {
+            name = spec.Name,
+            worldPreset = worlds[spec.World],
+            levels = spec.Levels.Select(l => new Level { blocks = l.Blocks.Select(Sub).ToList(), finishBlock = Sub(l.Finish) }).ToArray(),
+        };
+    }
+
+    private static Sound SoundTemplate()
+    {
+        var go = GameObject.CreateTemplate("Sound");
+        var src = go.AddComponent<AudioSource>();
+        var snd = go.AddComponent<Sound>();
+        snd.source = src;
+        var pooled = go.AddComponent<PooledObject>();
+        pooled._poolInitialCount = 8;
+        return snd;
+    }
+}

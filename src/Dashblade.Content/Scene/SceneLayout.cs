@@ -1,0 +1,25 @@
+namespace Dashblade.Content;
+
+/// <summary>The numbers that place things on the track and frame them for the camera, in one place.</summary>
+public static class SceneLayout
+{
+    /// <summary>Where the track's first encounter starts; the hero waits a little before it.</summary>
+    public const float TrackStartZ = 4f;
+    public const float HeroStartZ = 0.8f;
+    public const float HeroSpeed = 6f;
+    public const float HeroHeight = 1.8f;
+
+    // Encounters: the hero touches the trigger near the start, stops at the action point, the foe stands beyond.
+    public const float BlockLength = 8.5f;
+    public const float TriggerZ = 0.6f;
+    public const float ActionPointZ = 4.2f;
+    public const float EnemyZ = 5.9f;
+    public const float FinishActionPointZ = 3.4f;
+    public const float ChestZ = 5.0f;
+
+    /// <summary>Fixed camera rotation: looking down the track from behind and above.</summary>
+    public const float CameraPitch = 16f;
+    public static readonly Vector3 CameraMenuOffset = new(0f, 2.6f, -4.6f);
+    public static readonly Vector3 CameraPlayOffset = new(0f, 4.3f, -7.4f);
+    public const float CameraFieldOfView = 58f;
+}

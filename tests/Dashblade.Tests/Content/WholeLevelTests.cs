@@ -1,0 +1,81 @@
+using Dashblade.Content;
+
+namespace Dashblade.Tests.Content;
+
+/// <summary>The real scene and content, played headless by the bot, as CI and the QA runs do.</summary>
+public class WholeLevelTests
+{
+    private static GameHost NewGame(int seed = 3) => new(new GameHostOptions { Seed = seed, BuildScene = GameScene.Build });
+
+    private static int Frames(float seconds) => (int)(seconds * 60f);
+
+    [Fact]
+    public void A_good_run_wins_the_stage_level_by_level_and_saves_the_place()
+    {
+        using var host = NewGame();
+        var bot = new QaBot(AutoplayMode.Good, levelTarget: 3);
+        host.AddDriver(bot);
+        Assert.True(host.StepUntil(() => host.Finished, Frames(600)), "the bot did not finish three levels in ten minutes of play");
+
+        Assert.Equal((3, 0), (bot.Won, bot.Lost));
+        // One stage of three levels: its last level done, the final stage starts over.
+        Assert.Equal(0, host.Prefs.GetInt("LEVEL_LAST_STAGE_DONE", -1));
+        Assert.Equal(0, host.Prefs.GetInt("GAME_LEVEL", -1));
+        Assert.True(host.Prefs.GetInt("INV_GOLD") > 0);
+
+        var log = host.Runtime.Log;
+        Assert.True(log.Contains("RestartGame 0 0"));
+        Assert.True(log.Contains("RestartGame 0 1"));
+        Assert.True(log.Contains("RestartGame 0 2"));
+        Assert.True(log.Contains("[TapInput] RequestInput 1.3s [0.32]"));
+        Assert.True(log.Contains("[BlockSimpleEnemy] EnterBlock"));
+        Assert.True(log.Contains("[BlockFinish] EnterBlock"));
+        Assert.True(log.Contains("ChangeScreen ScreenWin"));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_failed_input_kills_the_hero_and_the_level_restarts_by_itself_three_seconds_later()
+    {
+        using var host = NewGame();
+        host.AddDriver(new QaBot(AutoplayMode.Fail, levelTarget: 0));
+        var ui = host.With(() => UIController.Instance);
+        Assert.True(host.StepUntil(() => ui.screenLoose.gameObject.activeSelf, Frames(60)), "no defeat after a failed input");
+        Assert.Equal(1, host.Runtime.Log.Count("[TapInput] RequestInput"));
+        var gc = host.With(() => GameController.Instance);
+        Assert.Equal(PlayerState.Death, gc.player.state);
+
+        double shownAt = host.Runtime.Time.timeAsDouble;
+        Assert.True(host.StepUntil(() => ui.screenMenu.gameObject.activeSelf, Frames(10)));
+        Assert.InRange(host.Runtime.Time.timeAsDouble - shownAt, 3.0 - 0.02, 3.0 + 0.05);
+        Assert.Equal(2, host.Runtime.Log.Count("RestartGame 0 0"));
+        // The restart after a defeat on the first level turns tutorial mode on.
+        Assert.True(gc.tutorialMode);
+    }
+
+    [Fact]
+    public void A_revive_puts_the_hero_four_units_before_the_encounter_and_the_restart_is_dropped()
+    {
+        using var host = NewGame();
+        var bot = new QaBot(AutoplayMode.Fail, levelTarget: 0);
+        host.AddDriver(bot);
+        var ui = host.With(() => UIController.Instance);
+        var gc = host.With(() => GameController.Instance);
+        Assert.True(host.StepUntil(() => ui.screenLoose.gameObject.activeSelf, Frames(60)));
+        host.RemoveDriver(bot);
+        host.Step(Frames(1));
+        Assert.True(host.ClickButton(ContentNames.ReviveButton));
+        host.Step(1);
+
+        var block = gc.currentBlock;
+        var pos = gc.player.transform.position;
+        Assert.Equal(0f, pos.X);
+        Assert.Equal(block.transform.position.Z - 4f, pos.Z, 3);
+        Assert.Equal(BlockState.Idle, block.state);
+        Assert.True(ui.screenInGame.gameObject.activeSelf);
+
+        host.Step(Frames(5)); // well past the 3 seconds the defeat screen would have waited
+        Assert.Equal(1, host.Runtime.Log.Count("RestartGame 0 0"));
+        Assert.Contains(host.Runtime.Log.Entries, e => e.Message.StartsWith("[AnalyticsManager]") && e.Message.Contains("revive"));
+    }
+}
