@@ -10,7 +10,7 @@ public static class GameScene
 
     public static void Build(Runtime runtime, GameData data)
     {
-        var sounds = SoundBank.Create();
+        var sounds = SoundBank.Shared;
         var blocks = EncounterTemplates.Build(sounds, data.Presets);
         var worlds = data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value, runtime));
         var stages = data.Stages.Select(s => ToStage(s, worlds, blocks)).ToArray();

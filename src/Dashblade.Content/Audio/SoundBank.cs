@@ -1,0 +1,209 @@
+namespace Dashblade.Content;
+
+/// <summary>
+/// Every sound of the game, synthesised at start-up from a few lines of waveform code each (44.1 kHz mono).
+/// The clips are plain data: one bank can be shared by every running game.
+/// </summary>
+public sealed class SoundBank
+{
+    private static readonly Lazy<SoundBank> shared = new(Create);
+
+    /// <summary>Whooshes of the three sword strikes.</summary>
+    public AudioClip SwordSwing1 { get; }
+    public AudioClip SwordSwing2 { get; }
+    public AudioClip SwordSwing3 { get; }
+    /// <summary>The hero's strikes as they are heard from their start: the whoosh, then the bite of the blade.</summary>
+    public AudioClip SwordHit1 { get; }
+    public AudioClip SwordHit2 { get; }
+    public AudioClip SwordHit3 { get; }
+    public AudioClip EnemySwing { get; }
+    public AudioClip EnemyHit { get; }
+    public AudioClip EnemyDeath { get; }
+    public AudioClip ChestHit { get; }
+    public AudioClip ChestBreak { get; }
+    public AudioClip Parry { get; }
+    public AudioClip Jump { get; }
+    public AudioClip Fall { get; }
+    public AudioClip HeroDeath { get; }
+    public AudioClip Start { get; }
+    public AudioClip Win { get; }
+    public AudioClip Lose { get; }
+    public AudioClip Click { get; }
+    /// <summary>Four bars that loop without a seam.</summary>
+    public AudioClip Music { get; }
+
+    public IReadOnlyList<AudioClip> All { get; }
+
+    /// <summary>One bank for the whole process (built once, on first use).</summary>
+    public static SoundBank Shared => shared.Value;
+
+    public static SoundBank Create() => new();
+
+    private SoundBank()
+    {
+        SwordSwing1 = Whoosh("sword_swing_1", 0.26f, 700f, 2600f, 1);
+        SwordSwing2 = Whoosh("sword_swing_2", 0.3f, 600f, 2200f, 2);
+        SwordSwing3 = Whoosh("sword_swing_3", 0.22f, 900f, 3000f, 3);
+        SwordHit1 = Strike("sword_hit_1", HeroAnimations.StrikeImpact[0], 1f, 11);
+        SwordHit2 = Strike("sword_hit_2", HeroAnimations.StrikeImpact[1], 0.92f, 12);
+        SwordHit3 = Strike("sword_hit_3", HeroAnimations.StrikeImpact[2], 1.08f, 13);
+
+        EnemySwing = new Synth(0.5f)
+            .Noise(0f, 0.45f, NoiseFilter.Band, 250f, 1100f, 1f, 21, attack: 0.18f, decay: 0.1f, q: 0.5f)
+            .Tone(0.02f, 0.25f, 120f, 85f, Wave.Saw, 0.35f, attack: 0.03f, decay: 0.1f, lowpass: 700f)
+            .ToClip("enemy_swing");
+        EnemyHit = new Synth(0.3f)
+            .Tone(0f, 0.25f, 160f, 55f, Wave.Sine, 1f, attack: 0.002f, decay: 0.08f)
+            .Noise(0f, 0.12f, NoiseFilter.Low, 3000f, 500f, 0.8f, 22, decay: 0.03f)
+            .Noise(0f, 0.05f, NoiseFilter.High, 2000f, 2000f, 0.3f, 23, decay: 0.01f)
+            .ToClip("enemy_hit");
+        EnemyDeath = new Synth(1.0f)
+            .Tone(0f, 0.6f, 170f, 48f, Wave.Saw, 0.6f, attack: 0.02f, decay: 0.25f, lowpass: 600f, vibratoHz: 18f, vibratoDepth: 0.04f)
+            .Noise(0.15f, 0.85f, NoiseFilter.Band, 700f, 5000f, 0.7f, 24, attack: 0.25f, decay: 0.3f, q: 0.4f)
+            .ToClip("enemy_death");
+        ChestHit = new Synth(0.35f)
+            .Tone(0f, 0.2f, 230f, 210f, Wave.Sine, 0.9f, decay: 0.05f)
+            .Tone(0f, 0.15f, 430f, 400f, Wave.Sine, 0.5f, decay: 0.035f)
+            .Tone(0f, 0.3f, 1870f, 1870f, Wave.Sine, 0.15f, decay: 0.08f)
+            .Noise(0f, 0.04f, NoiseFilter.Band, 1500f, 900f, 0.8f, 25, decay: 0.01f, q: 0.6f)
+            .ToClip("chest_hit");
+        ChestBreak = ChestBreakSound();
+        Parry = Bell("parry", 0.9f, 31, 620f, 1480f, 2330f, 3710f, 5200f);
+        Jump = new Synth(0.22f)
+            .Tone(0f, 0.2f, 280f, 780f, Wave.Square, 0.45f, attack: 0.005f, decay: 0.12f, lowpass: 3000f, duty: 0.3f)
+            .Noise(0f, 0.12f, NoiseFilter.Band, 900f, 2500f, 0.4f, 41, attack: 0.02f, decay: 0.05f)
+            .ToClip("jump");
+        Fall = new Synth(1.0f)
+            .Tone(0f, 0.95f, 1100f, 170f, Wave.Sine, 0.8f, attack: 0.02f, decay: 0.7f, vibratoHz: 7f, vibratoDepth: 0.02f)
+            .Noise(0f, 0.9f, NoiseFilter.Band, 1200f, 300f, 0.25f, 42, attack: 0.3f, decay: 0.4f)
+            .ToClip("fall");
+        HeroDeath = Notes(1.2f, Wave.Triangle, 0.22f, 0.9f, (0f, -5), (0.2f, -9), (0.4f, -12))
+            .Tone(0f, 0.3f, 110f, 50f, Wave.Sine, 0.9f, decay: 0.1f)
+            .ToClip("hero_death");
+        Start = Notes(0.7f, Wave.Square, 0.3f, 0.16f, (0f, 3), (0.08f, 7), (0.16f, 10), (0.24f, 15)).ToClip("start");
+        Win = Notes(1.5f, Wave.Square, 0.28f, 0.12f, (0f, -2), (0.11f, 3), (0.22f, 7), (0.33f, 10))
+            .Tone(0.46f, 1.0f, Synth.Note(3), Synth.Note(3), Wave.Triangle, 0.45f, decay: 0.4f)
+            .Tone(0.46f, 1.0f, Synth.Note(7), Synth.Note(7), Wave.Triangle, 0.35f, decay: 0.4f)
+            .Tone(0.46f, 1.0f, Synth.Note(10), Synth.Note(10), Wave.Triangle, 0.35f, decay: 0.4f)
+            .Tone(0.46f, 1.0f, Synth.Note(15), Synth.Note(15), Wave.Square, 0.2f, decay: 0.35f, lowpass: 4000f, duty: 0.25f)
+            .ToClip("win");
+        Lose = new Synth(1.5f)
+            .Tone(0f, 0.3f, Synth.Note(-2), Synth.Note(-2), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1500f)
+            .Tone(0.32f, 0.3f, Synth.Note(-3), Synth.Note(-3), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1400f)
+            .Tone(0.64f, 0.3f, Synth.Note(-4), Synth.Note(-4), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1300f)
+            .Tone(0.96f, 0.54f, Synth.Note(-5), Synth.Note(-7), Wave.Saw, 0.55f, attack: 0.01f, decay: 0.4f, lowpass: 1200f, vibratoHz: 6f, vibratoDepth: 0.015f)
+            .ToClip("lose");
+        Click = new Synth(0.06f)
+            .Tone(0f, 0.05f, 1500f, 1300f, Wave.Sine, 0.8f, attack: 0.001f, decay: 0.012f)
+            .Noise(0f, 0.01f, NoiseFilter.High, 3000f, 3000f, 0.3f, 51, decay: 0.003f)
+            .ToClip("ui_click");
+        Music = MusicLoop();
+
+        All = new[]
+        {
+            SwordSwing1, SwordSwing2, SwordSwing3, SwordHit1, SwordHit2, SwordHit3, EnemySwing, EnemyHit, EnemyDeath,
+            ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, Click, Music,
+        };
+    }
+
+    private static AudioClip Whoosh(string name, float dur, float f0, float f1, uint seed)
+        => new Synth(dur + 0.02f).Noise(0f, dur, NoiseFilter.Band, f0, f1, 1f, seed, attack: dur * 0.45f, decay: dur * 0.25f, q: 0.35f).ToClip(name, 0.8f);
+
+    /// <summary>The whoosh of the swing, then the blade's ring where it bites, at the strike's moment of impact.</summary>
+    private static AudioClip Strike(string name, float impact, float pitch, uint seed)
+    {
+        var s = new Synth(impact + 0.45f)
+            .Noise(0f, impact + 0.06f, NoiseFilter.Band, 600f * pitch, 2800f * pitch, 0.8f, seed, attack: impact * 0.8f, decay: 0.05f, q: 0.35f)
+            .Noise(impact, 0.06f, NoiseFilter.High, 2500f, 2500f, 0.7f, seed + 100, decay: 0.015f)
+            .Tone(impact, 0.12f, 180f * pitch, 70f, Wave.Sine, 0.7f, decay: 0.05f);
+        foreach (var (f, g, d) in new[] { (2150f, 0.3f, 0.18f), (3240f, 0.22f, 0.12f), (4470f, 0.16f, 0.08f) })
+            s.Tone(impact, 0.4f, f * pitch, f * pitch, Wave.Sine, g, attack: 0.001f, decay: d);
+        return s.ToClip(name);
+    }
+
+    /// <summary>A struck metal bar: inharmonic partials, the higher ones dying first, on a short hiss.</summary>
+    private static AudioClip Bell(string name, float dur, uint seed, params float[] partials)
+    {
+        var s = new Synth(dur).Noise(0f, 0.05f, NoiseFilter.High, 3000f, 3000f, 0.6f, seed, decay: 0.012f);
+        for (int i = 0; i < partials.Length; i++)
+            s.Tone(0f, dur, partials[i], partials[i] * 0.998f, Wave.Sine, 0.5f / (1 + i * 0.4f), attack: 0.001f, decay: 0.55f / (1 + i * 0.9f));
+        return s.ToClip(name);
+    }
+
+    /// <summary>A short phrase of notes (semitones from A4) of one wave, each ringing for its own decay.</summary>
+    private static Synth Notes(float dur, Wave wave, float noteLength, float decay, params (float at, int semis)[] notes)
+    {
+        var s = new Synth(dur);
+        foreach (var (at, semis) in notes)
+            s.Tone(at, MathF.Min(noteLength + 0.2f, dur - at), Synth.Note(semis), Synth.Note(semis), wave, 0.5f, attack: 0.004f, decay: decay, lowpass: 5000f, duty: 0.3f);
+        return s;
+    }
+
+    private static AudioClip ChestBreakSound()
+    {
+        var s = new Synth(1.3f)
+            .Noise(0f, 0.5f, NoiseFilter.Low, 4000f, 400f, 1f, 61, decay: 0.12f)
+            .Tone(0f, 0.3f, 150f, 60f, Wave.Sine, 0.8f, decay: 0.1f);
+        var j = new Jitter(62);
+        for (int i = 0; i < 6; i++)
+            s.Tone(0.02f + j.Range(0f, 0.25f), 0.15f, j.Range(200f, 420f), j.Range(180f, 380f), Wave.Sine, 0.4f, decay: 0.04f);
+        // Coins: bright pings scattered as they land.
+        for (int i = 0; i < 16; i++)
+        {
+            float f = j.Range(2400f, 4600f);
+            s.Tone(0.1f + j.Range(0f, 0.9f), 0.25f, f, f, Wave.Sine, j.Range(0.12f, 0.25f), attack: 0.001f, decay: j.Range(0.03f, 0.08f));
+        }
+        return s.ToClip("chest_break");
+    }
+
+    /// <summary>
+    /// Four bars at 120 beats a minute in A minor (Am, F, C, G): bass, a soft arpeggio, a lead line, drums.
+    /// </summary>
+    private static AudioClip MusicLoop()
+    {
+        const float beat = 0.5f;
+        var s = new Synth(16 * beat, loop: true);
+        int[][] chords = { new[] { 0, 3, 7 }, new[] { -4, 0, 3 }, new[] { 3, 7, 10 }, new[] { -2, 2, 5 } };
+        int[] roots = { -24, -28, -21, -26 };
+        int[] lead = { 12, 10, 7, 10, 12, 15, 12, 10, 8, 7, 5, 7, 8, 7, 3, 0, 7, 10, 12, 15, 14, 12, 10, 7, 5, 7, 10, 7, 5, 2, 5, 7 };
+        // The loop repeats a handful of notes many times: each is rendered once.
+        var notes = new Dictionary<(char, int), float[]>();
+        float[] Note(char voice, int semis, float length, Action<Synth, float> render)
+        {
+            if (!notes.TryGetValue((voice, semis), out var n))
+                notes[(voice, semis)] = n = Synth.Render(length, x => render(x, Synth.Note(semis)));
+            return n;
+        }
+        var kick = Synth.Render(0.2f, x => x.Tone(0f, 0.2f, 130f, 45f, Wave.Sine, 0.8f, attack: 0.001f, decay: 0.09f));
+        var snare = Synth.Render(0.16f, x => x.Noise(0f, 0.16f, NoiseFilter.Band, 1800f, 1200f, 0.5f, 101, decay: 0.05f, q: 0.8f)
+            .Tone(0f, 0.1f, 220f, 160f, Wave.Sine, 0.25f, decay: 0.04f));
+        var hat = Synth.Render(0.04f, x => x.Noise(0f, 0.04f, NoiseFilter.High, 6000f, 6000f, 0.18f, 201, decay: 0.012f));
+        for (int bar = 0; bar < 4; bar++)
+        {
+            float t0 = bar * 4 * beat;
+            for (int e = 0; e < 8; e++)
+            {
+                var bass = Note('b', roots[bar] + (e % 4 == 2 ? 12 : 0), beat / 2, (x, f) => x.Tone(0f, beat / 2, f, f, Wave.Triangle, 0.5f, attack: 0.005f, decay: 0.18f));
+                s.Mix(t0 + e * beat / 2, bass);
+            }
+            for (int k = 0; k < 16; k++)
+            {
+                var arp = Note('a', chords[bar][k % 3] + (k / 3 % 2 == 0 ? 0 : 12), beat / 4, (x, f) => x.Tone(0f, beat / 4, f, f, Wave.Square, 0.07f, attack: 0.003f, decay: 0.07f, lowpass: 2200f, duty: 0.25f));
+                s.Mix(t0 + k * beat / 4, arp);
+            }
+            for (int n = 0; n < 8; n++)
+            {
+                var tune = Note('l', lead[bar * 8 + n], beat / 2, (x, f) => x.Tone(0f, beat / 2 * 0.95f, f, f, Wave.Triangle, 0.22f, attack: 0.01f, decay: 0.3f, vibratoHz: 5f, vibratoDepth: 0.004f));
+                s.Mix(t0 + n * beat / 2, tune);
+            }
+            for (int b = 0; b < 4; b++)
+            {
+                float bt = t0 + b * beat;
+                s.Mix(bt, b % 2 == 0 ? kick : snare);
+                s.Mix(bt + beat / 2, hat);
+                s.Mix(bt, hat, 0.55f);
+            }
+        }
+        return s.ToClip("music", 0.6f);
+    }
+}

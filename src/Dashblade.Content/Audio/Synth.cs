@@ -1,0 +1,194 @@
+using System.Runtime.CompilerServices;
+
+namespace Dashblade.Content;
+
+public enum Wave { Sine, Triangle, Square, Saw }
+
+public enum NoiseFilter { Low, Band, High }
+
+/// <summary>
+/// A small additive synthesiser: a buffer of mono float samples onto which tones and filtered noise are mixed
+/// at given times. Every voice has an attack, an exponential decay and a short fade at its end, so nothing
+/// clicks. A looping track wraps voices that run past its end round to its start, so the seam is silent.
+/// Noise is seeded per voice: the same code gives the same sound every time.
+/// </summary>
+public sealed class Synth
+{
+    public const int Rate = 44100;
+    private const float Fade = 0.006f;
+
+    public readonly float[] data;
+    private readonly bool wrap;
+
+    public Synth(float seconds, bool loop = false)
+    {
+        data = new float[Math.Max(1, (int)MathF.Round(seconds * Rate))];
+        wrap = loop;
+    }
+
+    public float Length => data.Length / (float)Rate;
+
+    /// <summary>
+    /// A tone from <paramref name="at"/> for <paramref name="dur"/> seconds whose pitch glides exponentially
+    /// from f0 to f1. <paramref name="decay"/> is the time constant of the fall after the attack (0: none).
+    /// <paramref name="lowpass"/> (Hz, 0 for none) softens square and saw waves.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Synth Tone(float at, float dur, float f0, float f1, Wave wave, float gain, float attack = 0.005f, float decay = 0f,
+        float lowpass = 0f, float vibratoHz = 0f, float vibratoDepth = 0f, float duty = 0.5f)
+    {
+        int start = (int)(at * Rate), total = Audible(dur, attack, decay), n = Span(start, total);
+        if (n <= 0) return this;
+        var (attackN, fadeN, fall) = Envelope(attack, decay);
+        float level = 1f;
+        float phase = 0f, f = f0 / Rate, glide = MathF.Pow(f1 / f0, 1f / Math.Max(1, (int)(dur * Rate)));
+        float lp = 0f, a = lowpass > 0f ? OnePole(lowpass) : 1f;
+        float vib = vibratoHz / Rate;
+        int shape = (int)wave;
+        float[] d = data;
+        for (int i = 0; i < n; i++)
+        {
+            phase += vibratoHz > 0f ? f * (1f + vibratoDepth * Sin01(vib * i % 1f)) : f;
+            if (phase >= 1f) phase -= 1f;
+            f *= glide;
+            float v;
+            if (shape == 0)
+            {
+                // Sin01 written out: this is the innermost loop.
+                float t = phase < 0.5f ? phase : phase - 1f;
+                float y = 8f * t - 16f * t * (t < 0f ? -t : t);
+                v = 0.225f * (y * (y < 0f ? -y : y) - y) + y;
+            }
+            else if (shape == 1) v = 1f - 4f * (phase < 0.5f ? 0.5f - phase : phase - 0.5f);
+            else if (shape == 2) v = phase < duty ? 1f : -1f;
+            else v = 2f * phase - 1f;
+            lp += a * (v - lp);
+            int k = start + i;
+            float e;
+            if (i < attackN) e = i / (float)attackN;
+            else { e = level; level *= fall; }
+            if (total - i < fadeN) e *= (total - i) / (float)fadeN;
+            d[k < d.Length ? k : k - d.Length] += lp * gain * e;
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Filtered white noise. The cutoff (or band centre) glides from c0 to c1 Hz; q (band only) is the
+    /// filter's damping: small values ring, large ones are broad.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Synth Noise(float at, float dur, NoiseFilter filter, float c0, float c1, float gain, uint seed,
+        float attack = 0.002f, float decay = 0f, float q = 0.7f)
+    {
+        int start = (int)(at * Rate), total = Audible(dur, attack, decay), n = Span(start, total);
+        if (n <= 0) return this;
+        var (attackN, fadeN, fall) = Envelope(attack, decay);
+        float level = 1f;
+        float[] d = data;
+        uint s = seed * 747796405u + 2891336453u;
+        float low = 0f, band = 0f, k = 0f;
+        float c = c0, glide = MathF.Pow(c1 / c0, 1f / Math.Max(1, (int)(dur * Rate)));
+        bool bandPass = filter == NoiseFilter.Band, lowPass = filter == NoiseFilter.Low;
+        for (int i = 0; i < n; i++)
+        {
+            // The cutoff moves slowly against the rate: its coefficient is refreshed every few samples.
+            if ((i & 15) == 0)
+                k = bandPass ? 2f * MathF.Sin(MathF.PI * MathF.Min(c, Rate / 6f) / Rate) : OnePole(c);
+            c *= glide;
+            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+            float x = (s & 0xFFFFFF) * (1f / 0x800000) - 1f;
+            float v;
+            if (bandPass)
+            {
+                // State-variable filter; kept below a sixth of the rate, where it stays stable.
+                low += k * band;
+                float high = x - low - q * band;
+                band += k * high;
+                v = band;
+            }
+            else
+            {
+                low += k * (x - low);
+                v = lowPass ? low : x - low;
+            }
+            float e;
+            if (i < attackN) e = i / (float)attackN;
+            else { e = level; level *= fall; }
+            if (total - i < fadeN) e *= (total - i) / (float)fadeN;
+            int j = start + i;
+            d[j < d.Length ? j : j - d.Length] += v * gain * e;
+        }
+        return this;
+    }
+
+    /// <summary>A voice's samples, cut where its decay has fallen 60 dB: what is left would not be heard.</summary>
+    private static int Audible(float dur, float attack, float decay)
+    {
+        int n = (int)(dur * Rate);
+        return decay > 0f ? Math.Min(n, (int)((attack + 7f * decay) * Rate)) : n;
+    }
+
+    /// <summary>How many samples of a voice land in the buffer: all of them on a loop (it wraps once at most), else up to its end.</summary>
+    private int Span(int start, int n)
+    {
+        if (start < 0 || start >= data.Length) return 0;
+        return wrap ? Math.Min(n, data.Length) : Math.Min(n, data.Length - start);
+    }
+
+    /// <summary>sin(2πp) for p in 0..1, from a parabola with one correction: close enough for a game's beeps.</summary>
+    private static float Sin01(float p)
+    {
+        float t = p < 0.5f ? p : p - 1f;
+        float y = 8f * t - 16f * t * MathF.Abs(t);
+        return 0.225f * (y * MathF.Abs(y) - y) + y;
+    }
+
+    /// <summary>Mixes ready samples in at a time (a rendered note played again).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Synth Mix(float at, float[] samples, float gain = 1f)
+    {
+        int start = (int)(at * Rate), n = Span(start, samples.Length);
+        for (int i = 0; i < n; i++)
+        {
+            int k = start + i;
+            data[k < data.Length ? k : k - data.Length] += samples[i] * gain;
+        }
+        return this;
+    }
+
+    /// <summary>One voice rendered on its own, to be mixed in wherever it repeats.</summary>
+    public static float[] Render(float seconds, Action<Synth> voice)
+    {
+        var s = new Synth(seconds);
+        voice(s);
+        return s.data;
+    }
+
+    /// <summary>Scales the whole buffer so its loudest sample has the given size.</summary>
+    public float[] Normalized(float peak)
+    {
+        float max = 0f;
+        for (int i = 0; i < data.Length; i++) max = MathF.Max(max, MathF.Abs(data[i]));
+        if (max > 0f)
+        {
+            float k = peak / max;
+            for (int i = 0; i < data.Length; i++) data[i] *= k;
+        }
+        return data;
+    }
+
+    public AudioClip ToClip(string name, float peak = 0.9f) => new(name, Normalized(peak), Rate);
+
+    /// <summary>
+    /// Every voice's envelope: a linear attack over attackN samples, then a fall by the factor each sample,
+    /// and a short fade over the last fadeN samples (written out in the voice loops, which are the hot ones).
+    /// </summary>
+    private static (int attackN, int fadeN, float fall) Envelope(float attack, float decay)
+        => ((int)(attack * Rate), Math.Max(1, (int)(Fade * Rate)), decay > 0f ? MathF.Exp(-1f / (decay * Rate)) : 1f);
+
+    private static float OnePole(float cutoffHz) => 1f - MathF.Exp(-MathF.Tau * MathF.Min(cutoffHz, Rate * 0.45f) / Rate);
+
+    /// <summary>The frequency of a note: semitones from A4 (440 Hz).</summary>
+    public static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
+}

@@ -1,0 +1,297 @@
+namespace Dashblade.Content;
+
+/// <summary>Head gear that changes a hero's silhouette the most for the least geometry.</summary>
+public enum HeroHeadGear { Hair, Helmet, Hood, Topknot }
+
+/// <summary>
+/// Colours and proportions of one hero. Each field has a sensible default, so a new hero only names what
+/// makes it different; the presets are the roster's starting four.
+/// </summary>
+public sealed class HeroLook
+{
+    public string name = "Hero";
+
+    public Color skin = Color.FromHex("#F2C29B");
+    public Color hair = Color.FromHex("#4A2E1E");
+    public Color tunic = Color.FromHex("#2F7DE1");
+    public Color trousers = Color.FromHex("#2B3550");
+    public Color boots = Color.FromHex("#5A3A24");
+    public Color belt = Color.FromHex("#E8B931");
+    public Color armour = Color.FromHex("#C9D3DD");
+    public Color gloves = Color.FromHex("#6B4429");
+    public Color eyes = Color.FromHex("#1B1B24");
+    public Color blade = Color.FromHex("#E6F0FA");
+    public Color hilt = Color.FromHex("#D69A2D");
+    /// <summary>The parry flash and other glints.</summary>
+    public Color flash = Color.FromHex("#FFF6B0");
+
+    public HeroHeadGear headGear = HeroHeadGear.Hair;
+
+    /// <summary>Standing height in units, crown included.</summary>
+    public float height = 1.8f;
+    /// <summary>Shoulder and hip width against the default build.</summary>
+    public float build = 1f;
+    /// <summary>Limb thickness against the default.</summary>
+    public float limbs = 1f;
+    /// <summary>Head size against the default (cartoon heroes read better with a bigger head).</summary>
+    public float head = 1f;
+    /// <summary>Legs' share of the height against the default.</summary>
+    public float legs = 1f;
+    /// <summary>Blade length in units.</summary>
+    public float bladeLength = 0.9f;
+    /// <summary>Blade width in units.</summary>
+    public float bladeWidth = 0.09f;
+    /// <summary>Shoulder plates on or off.</summary>
+    public bool pauldrons = true;
+
+    public HeroLook Copy() => (HeroLook)MemberwiseClone();
+
+    public static HeroLook Knight => new()
+    {
+        name = "Knight",
+        tunic = Color.FromHex("#2F7DE1"),
+        headGear = HeroHeadGear.Helmet,
+    };
+
+    public static HeroLook Ronin => new()
+    {
+        name = "Ronin",
+        skin = Color.FromHex("#E8B58E"),
+        hair = Color.FromHex("#16161C"),
+        tunic = Color.FromHex("#D8342C"),
+        trousers = Color.FromHex("#23232E"),
+        boots = Color.FromHex("#2A2A30"),
+        belt = Color.FromHex("#F1E6C8"),
+        armour = Color.FromHex("#3A3A48"),
+        gloves = Color.FromHex("#2A2A30"),
+        hilt = Color.FromHex("#F1E6C8"),
+        headGear = HeroHeadGear.Topknot,
+        bladeLength = 1.0f,
+        bladeWidth = 0.07f,
+        build = 0.95f,
+    };
+
+    public static HeroLook Ranger => new()
+    {
+        name = "Ranger",
+        skin = Color.FromHex("#C98E63"),
+        hair = Color.FromHex("#2E6B34"),
+        tunic = Color.FromHex("#3FA34D"),
+        trousers = Color.FromHex("#6B4A2E"),
+        boots = Color.FromHex("#3D2B1C"),
+        belt = Color.FromHex("#A9702E"),
+        gloves = Color.FromHex("#3D2B1C"),
+        headGear = HeroHeadGear.Hood,
+        pauldrons = false,
+        build = 0.9f,
+        limbs = 0.9f,
+        bladeLength = 0.75f,
+    };
+
+    public static HeroLook Berserker => new()
+    {
+        name = "Berserker",
+        skin = Color.FromHex("#F0B893"),
+        hair = Color.FromHex("#E0701E"),
+        tunic = Color.FromHex("#8E4FD6"),
+        trousers = Color.FromHex("#4A3326"),
+        boots = Color.FromHex("#2D211A"),
+        belt = Color.FromHex("#CFCFD8"),
+        armour = Color.FromHex("#E0A23A"),
+        gloves = Color.FromHex("#2D211A"),
+        blade = Color.FromHex("#CFD8E0"),
+        headGear = HeroHeadGear.Hair,
+        height = 1.9f,
+        build = 1.2f,
+        limbs = 1.2f,
+        head = 0.95f,
+        bladeLength = 1.05f,
+        bladeWidth = 0.13f,
+    };
+
+    public static HeroLook[] Presets => new[] { Knight, Ronin, Ranger, Berserker };
+}
+
+/// <summary>Colours and size of a melee enemy.</summary>
+public sealed class EnemyLook
+{
+    public string name = "Brute";
+    public Color robe = Color.FromHex("#5B2A86");
+    public Color hood = Color.FromHex("#3E1C5E");
+    public Color skin = Color.FromHex("#7FB069");
+    public Color eyes = Color.FromHex("#FFE14D");
+    public Color belt = Color.FromHex("#2A1A12");
+    public Color trousers = Color.FromHex("#2B2036");
+    public Color boots = Color.FromHex("#1E1712");
+    public Color handle = Color.FromHex("#6B4429");
+    public Color axeHead = Color.FromHex("#B8C2CC");
+    public float height = 2.1f;
+    public float build = 1.35f;
+
+    public EnemyLook Copy() => (EnemyLook)MemberwiseClone();
+
+    public static EnemyLook Brute => new();
+
+    public static EnemyLook Raider => new()
+    {
+        name = "Raider",
+        robe = Color.FromHex("#A4262C"),
+        hood = Color.FromHex("#6E1419"),
+        skin = Color.FromHex("#D9A066"),
+        eyes = Color.FromHex("#FFFFFF"),
+        axeHead = Color.FromHex("#E0A23A"),
+        height = 1.95f,
+        build = 1.2f,
+    };
+}
+
+/// <summary>Colours of the treasure chest.</summary>
+public sealed class ChestLook
+{
+    public Color wood = Color.FromHex("#A0622D");
+    public Color woodDark = Color.FromHex("#6E3E1A");
+    public Color bands = Color.FromHex("#F2C230");
+    public Color lockColor = Color.FromHex("#FFE27A");
+    public Color inside = Color.FromHex("#2A160A");
+    public Color gold = Color.FromHex("#FFD23F");
+    public float size = 1f;
+}
+
+/// <summary>
+/// The colours of one world: ground tiles, dressing, light and sky. Tiles, dressing and light are all made
+/// from one palette, so a new world is one more palette.
+/// </summary>
+public sealed class WorldPalette
+{
+    public string name = "Meadow";
+    public Color sky = Color.FromHex("#7EC8F2");
+    public Color fog = Color.FromHex("#BFE6F7");
+    public Color groundTop = Color.FromHex("#7CCB4F");
+    public Color groundTopAlt = Color.FromHex("#6FBE45");
+    public Color earth = Color.FromHex("#9A6A3F");
+    public Color earthDark = Color.FromHex("#6E4828");
+    public Color path = Color.FromHex("#E9D29A");
+    public Color pathDark = Color.FromHex("#CDB277");
+    public Color stone = Color.FromHex("#A9B0B8");
+    public Color grass = Color.FromHex("#4FA83A");
+    public Color flowers = Color.FromHex("#FF6F91");
+    public Color rail = Color.FromHex("#8B5A33");
+    public Color accent = Color.FromHex("#E8433A");
+    public Color pitDeep = Color.FromHex("#1A1220");
+    public Color hills = Color.FromHex("#5DAA5A");
+    public Color hillsFar = Color.FromHex("#8BC3A6");
+    public Color trunks = Color.FromHex("#6B4429");
+    public Color leaves = Color.FromHex("#2F8F46");
+    public Color clouds = Color.FromHex("#FFFFFF");
+    public Color lightColor = Color.FromHex("#FFF3DC");
+    public float lightIntensity = 1.1f;
+    /// <summary>Light direction as Euler degrees: pitched down, turned a little so the sides of things shade.</summary>
+    public Vector3 lightEuler = new(50f, -35f, 0f);
+
+    public WorldPalette Copy() => (WorldPalette)MemberwiseClone();
+
+    public static WorldPalette Meadow => new();
+
+    public static WorldPalette Desert => new()
+    {
+        name = "Desert",
+        sky = Color.FromHex("#FFB36B"),
+        fog = Color.FromHex("#FFD7A1"),
+        groundTop = Color.FromHex("#F2C46D"),
+        groundTopAlt = Color.FromHex("#E9B85E"),
+        earth = Color.FromHex("#C4773B"),
+        earthDark = Color.FromHex("#8E4E24"),
+        path = Color.FromHex("#FFE3A8"),
+        pathDark = Color.FromHex("#E0BE7C"),
+        stone = Color.FromHex("#D0935A"),
+        grass = Color.FromHex("#7FA544"),
+        flowers = Color.FromHex("#E8433A"),
+        rail = Color.FromHex("#7A4B2A"),
+        accent = Color.FromHex("#2E86DE"),
+        pitDeep = Color.FromHex("#3A1A0E"),
+        hills = Color.FromHex("#E39A53"),
+        hillsFar = Color.FromHex("#F2BE85"),
+        trunks = Color.FromHex("#7A4B2A"),
+        leaves = Color.FromHex("#5E9E3A"),
+        lightColor = Color.FromHex("#FFE8C4"),
+        lightIntensity = 1.2f,
+    };
+
+    public static WorldPalette Snow => new()
+    {
+        name = "Snow",
+        sky = Color.FromHex("#9FD3F5"),
+        fog = Color.FromHex("#E4F3FB"),
+        groundTop = Color.FromHex("#F4F8FC"),
+        groundTopAlt = Color.FromHex("#E6EEF6"),
+        earth = Color.FromHex("#7C8FA6"),
+        earthDark = Color.FromHex("#55657A"),
+        path = Color.FromHex("#BFD6EA"),
+        pathDark = Color.FromHex("#A3BED6"),
+        stone = Color.FromHex("#8796A8"),
+        grass = Color.FromHex("#3F7F6B"),
+        flowers = Color.FromHex("#7FD3FF"),
+        rail = Color.FromHex("#5E4634"),
+        accent = Color.FromHex("#E8433A"),
+        pitDeep = Color.FromHex("#1B2436"),
+        hills = Color.FromHex("#DCE8F3"),
+        hillsFar = Color.FromHex("#BCD2E6"),
+        trunks = Color.FromHex("#5E4634"),
+        leaves = Color.FromHex("#2F6F5A"),
+        lightColor = Color.FromHex("#F0F6FF"),
+    };
+
+    public static WorldPalette Volcano => new()
+    {
+        name = "Volcano",
+        sky = Color.FromHex("#3B1F3F"),
+        fog = Color.FromHex("#6B2E3A"),
+        groundTop = Color.FromHex("#4A4048"),
+        groundTopAlt = Color.FromHex("#403740"),
+        earth = Color.FromHex("#2A2228"),
+        earthDark = Color.FromHex("#1A1418"),
+        path = Color.FromHex("#6E5F66"),
+        pathDark = Color.FromHex("#5A4C53"),
+        stone = Color.FromHex("#2E272C"),
+        grass = Color.FromHex("#FF7A1A"),
+        flowers = Color.FromHex("#FFD23F"),
+        rail = Color.FromHex("#1F1A1D"),
+        accent = Color.FromHex("#FF5A1F"),
+        pitDeep = Color.FromHex("#FF5A1F"),
+        hills = Color.FromHex("#3A2A33"),
+        hillsFar = Color.FromHex("#5A3442"),
+        trunks = Color.FromHex("#1F1A1D"),
+        leaves = Color.FromHex("#FF7A1A"),
+        clouds = Color.FromHex("#8A6070"),
+        lightColor = Color.FromHex("#FFB08A"),
+        lightIntensity = 1.0f,
+    };
+
+    public static WorldPalette Night => new()
+    {
+        name = "Night",
+        sky = Color.FromHex("#1F2A5C"),
+        fog = Color.FromHex("#33407A"),
+        groundTop = Color.FromHex("#3C6E8F"),
+        groundTopAlt = Color.FromHex("#356383"),
+        earth = Color.FromHex("#2A3552"),
+        earthDark = Color.FromHex("#1B2238"),
+        path = Color.FromHex("#8FA8C8"),
+        pathDark = Color.FromHex("#7690B2"),
+        stone = Color.FromHex("#5C6A88"),
+        grass = Color.FromHex("#2F8F7A"),
+        flowers = Color.FromHex("#F7F39A"),
+        rail = Color.FromHex("#4A3A5E"),
+        accent = Color.FromHex("#F7C948"),
+        pitDeep = Color.FromHex("#0B0E1C"),
+        hills = Color.FromHex("#2C3C6E"),
+        hillsFar = Color.FromHex("#3B4C86"),
+        trunks = Color.FromHex("#2A2240"),
+        leaves = Color.FromHex("#245E5E"),
+        clouds = Color.FromHex("#5A6AA8"),
+        lightColor = Color.FromHex("#C8D6FF"),
+        lightIntensity = 0.9f,
+    };
+
+    public static WorldPalette[] Presets => new[] { Meadow, Desert, Snow, Volcano, Night };
+}

@@ -1,0 +1,390 @@
+#nullable disable
+using Dashblade.Content;
+
+namespace Dashblade.Tests.Content;
+
+/// <summary>
+/// The models' animation contracts as the game code names them, and the clips played for real in a runtime:
+/// strikes that land once and end, a parried enemy strike, the dissolve, the chest's reactions.
+/// </summary>
+public class ModelsTests
+{
+    private const float Step = 1f / 60f;
+
+    /// <summary>Counts the strike events that reach the model, as the game's event relays would receive them.</summary>
+    private sealed class StrikeRecorder : MonoBehaviour
+    {
+        public int hits;
+        public int hitFrame = -1;
+        private void OnPlayerAttack() { hits++; hitFrame = Time.frameCount; }
+        private void OnEnemyAttack() { hits++; hitFrame = Time.frameCount; }
+    }
+
+    private sealed class World : IDisposable
+    {
+        public readonly Runtime runtime = new(new RuntimeOptions { Seed = 1 });
+        private readonly Runtime previous = Runtime.HasCurrent ? Runtime.Current : null;
+
+        public World() => Runtime.Current = runtime;
+
+        public void Run(float seconds)
+        {
+            for (int i = 0, n = (int)MathF.Ceiling(seconds / Step); i < n; i++) runtime.Step(Step);
+        }
+
+        /// <summary>Steps until the condition holds; false if it did not within the time.</summary>
+        public bool RunUntil(Func<bool> done, float seconds)
+        {
+            for (int i = 0, n = (int)MathF.Ceiling(seconds / Step); i < n; i++)
+            {
+                if (done()) return true;
+                runtime.Step(Step);
+            }
+            return done();
+        }
+
+        public void AssertQuietLog() => Assert.DoesNotContain(runtime.Log.Entries, e => e.Level != LogLevel.Info);
+
+        public void Dispose() => Runtime.Current = previous;
+    }
+
+    private static void AssertParameters(AnimatorController c, AnimatorParameterType type, params string[] names)
+    {
+        foreach (var n in names)
+        {
+            var p = c.parameters.Find(x => x.name == n);
+            Assert.True(p.name != null, $"controller '{c.name}' has no parameter '{n}'");
+            Assert.Equal(type, p.type);
+        }
+    }
+
+    private static AnimatorState State(AnimatorController c, string name)
+        => c.FindState(name) ?? throw new Xunit.Sdk.XunitException($"controller '{c.name}' has no state '{name}'");
+
+    private static void AssertOneEventInside(AnimationClip clip, string function)
+    {
+        var events = clip.events.FindAll(e => e.functionName == function);
+        Assert.True(events.Count == 1, $"clip '{clip.name}' has {events.Count} '{function}' events");
+        Assert.InRange(events[0].time, 0.01f, clip.length - 0.01f);
+    }
+
+    public static TheoryData<string> HeroLooks() => new(HeroLook.Presets.Select(l => l.name));
+
+    [Theory]
+    [MemberData(nameof(HeroLooks))]
+    public void Every_hero_offers_the_whole_animation_contract(string lookName)
+    {
+        var look = HeroLook.Presets.Single(l => l.name == lookName);
+        using var world = new World();
+        var m = HeroModel.Build(GameObject.CreateTemplate("Hero"), look);
+        var c = m.controller;
+
+        AssertParameters(c, AnimatorParameterType.Trigger, "Start", "Swing", "Attack", "Death", "Block", "JumpStart", "Jump", "Fall", "Dodge", "DodgeLeft");
+        AssertParameters(c, AnimatorParameterType.Bool, "IsRunning");
+        AssertParameters(c, AnimatorParameterType.Int, "AttackType");
+        AssertParameters(c, AnimatorParameterType.Float, "SwingSpeed", "JumpStartSpeed", "JumpSpeed");
+        foreach (var s in new[] { "StartIdle", "Start", "Idle", "Run", "Attack1", "Attack2", "Attack3", "Block", "Jump", "JumpEnd", "DodgeReversed", "DodgeRight", "Fall", "Death" })
+            State(c, s);
+        foreach (var s in new[] { "Start", "Attack1", "Attack2", "Attack3", "Block", "Jump", "JumpEnd", "DodgeReversed", "DodgeRight" })
+            Assert.Contains(typeof(EventStateMachineBehaviour), State(c, s).behaviours);
+
+        Assert.Equal(3, m.swingClips.Length);
+        for (int k = 1; k <= 3; k++)
+        {
+            // The wind-up of attack number k is the state the game stretches with "SwingSpeed".
+            var swing = c.states.Single(s => s.clip == m.swingClips[k - 1]);
+            Assert.Equal(Animator.StringToHash("SwingSpeed"), swing.speedParameterHash);
+            AssertOneEventInside(State(c, "Attack" + k).clip, "OnPlayerAttack");
+        }
+        Assert.Equal(Animator.StringToHash("JumpSpeed"), c.states.Single(s => s.clip == m.jumpClip).speedParameterHash);
+        Assert.Equal("Jump", c.states.Single(s => s.clip == m.jumpClip).name);
+        Assert.Equal(Animator.StringToHash("JumpStartSpeed"), c.states.Single(s => s.clip == m.jumpStartClip).speedParameterHash);
+
+        Assert.Same(m.root, m.animator.gameObject);
+        Assert.False(m.fxBlock.activeSelf);
+        Assert.InRange(m.arrowTarget.transform.position.Y, look.height * 0.6f, look.height * 0.8f);
+        Assert.Same(m.weapon.transform.parent, m.root.transform.Find("Hips/Spine/ArmR/ForearmR/HandR"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_copied_hero_winds_up_strikes_once_and_leaves_the_strike(int attack)
+    {
+        using var world = new World();
+        var template = GameObject.CreateTemplate("Hero");
+        var built = HeroModel.Build(template, HeroLook.Ronin);
+        built.root.AddComponent<StrikeRecorder>();
+        var hero = EngineObject.Instantiate(template);
+        var anim = hero.GetComponentInChildren<Animator>();
+        var recorder = hero.GetComponentInChildren<StrikeRecorder>();
+        int exitFrame = -1;
+        foreach (var relay in anim.GetBehaviours<EventStateMachineBehaviour>())
+            relay.SetExitCallback("Attack" + attack, () => exitFrame = Time.frameCount);
+        world.Run(0.2f);
+
+        const float swingTime = 0.4f;
+        anim.SetInteger("AttackType", attack);
+        anim.SetFloat("SwingSpeed", built.swingClips[attack - 1].length / swingTime);
+        anim.SetTrigger("Swing");
+        world.Run(swingTime);
+        Assert.Equal("Swing" + attack, anim.CurrentStateName);
+        Assert.Equal(0, recorder.hits);
+
+        anim.SetTrigger("Attack");
+        Assert.True(world.RunUntil(() => exitFrame >= 0, 2f), $"Attack{attack} was never left");
+        Assert.Equal(1, recorder.hits);
+        Assert.True(recorder.hitFrame < exitFrame, "the blow landed after the strike had ended");
+        Assert.Equal("Idle", anim.CurrentStateName);
+        world.AssertQuietLog();
+    }
+
+    [Theory]
+    [InlineData("Start", "Start")]
+    [InlineData("Block", "Block")]
+    [InlineData("Dodge", "DodgeReversed")]
+    [InlineData("DodgeLeft", "DodgeRight")]
+    [InlineData("Jump", "JumpEnd")]
+    public void Every_action_the_hero_waits_for_ends_with_the_exit_of_its_last_state(string trigger, string last)
+    {
+        using var world = new World();
+        var template = GameObject.CreateTemplate("Hero");
+        var built = HeroModel.Build(template, HeroLook.Berserker);
+        var hero = EngineObject.Instantiate(template);
+        var anim = hero.GetComponentInChildren<Animator>();
+        float triggeredAt = 0f, flightEnded = -1f, ended = -1f;
+        foreach (var relay in anim.GetBehaviours<EventStateMachineBehaviour>())
+        {
+            relay.SetExitCallback("Jump", () => flightEnded = Time.time);
+            relay.SetExitCallback(last, () => ended = Time.time);
+        }
+        world.Run(0.1f);
+        // The start animation begins from the pose before the run; every other action interrupts the run.
+        anim.SetBool("IsRunning", true);
+        if (trigger != "Start") world.Run(0.3f);
+
+        const float flight = 0.8f;
+        anim.SetFloat("JumpSpeed", built.jumpClip.length / flight);
+        anim.SetTrigger(trigger);
+        triggeredAt = Time.time;
+        Assert.True(world.RunUntil(() => ended >= 0f, 3f), $"'{trigger}' never left '{last}'");
+        if (trigger == "Jump") Assert.InRange(flightEnded - triggeredAt, flight - 0.02f, flight + 2.5f * Step);
+        Assert.True(world.RunUntil(() => anim.CurrentStateName == "Run", 1f), $"after '{last}' the hero did not run on");
+        world.AssertQuietLog();
+    }
+
+    [Fact]
+    public void The_enemy_offers_its_contract_and_its_dissolve_ends_with_the_hide_event()
+    {
+        using var world = new World();
+        var m = EnemyModel.Build(GameObject.CreateTemplate("Enemy"), EnemyLook.Brute, typeof(EnemyDeath));
+        var c = m.controller;
+        AssertParameters(c, AnimatorParameterType.Trigger, "Swing", "Attack", "Death", "AttackBlocked", "Hit");
+        AssertParameters(c, AnimatorParameterType.Int, "AttackType");
+        AssertParameters(c, AnimatorParameterType.Float, "SwingSpeed", "AttackSpeed");
+        State(c, "Idle");
+        Assert.True(m.swingClips.Length >= 2);
+        for (int k = 1; k <= m.swingClips.Length; k++)
+        {
+            Assert.Equal(Animator.StringToHash("SwingSpeed"), c.states.Single(s => s.clip == m.swingClips[k - 1]).speedParameterHash);
+            Assert.Equal(Animator.StringToHash("AttackSpeed"), c.states.Single(s => s.clip == m.strikeClips[k - 1]).speedParameterHash);
+            AssertOneEventInside(m.strikeClips[k - 1], "OnEnemyAttack");
+        }
+        foreach (var r in m.root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            Assert.Equal("dissolve", r.sharedMaterial.shader);
+            Assert.Equal(1f, r.sharedMaterial.GetFloat("_Disolve"));
+            Assert.True(r.sharedMaterial.HasProperty("_offsetamount"));
+        }
+
+        var clip = m.dissolve.clip;
+        Assert.Equal(new[] { "dissolveValue", "offsetAmount" }, clip.curves.Select(b => b.fieldName).OrderBy(n => n));
+        Assert.All(clip.curves, b => Assert.Equal(typeof(EnemyDeath), b.componentType));
+        var end = Assert.Single(clip.events);
+        Assert.Equal(("OnVfxDeathAnimEnd", clip.length), (end.functionName, end.time));
+        Assert.Throws<ArgumentException>(() => EnemyModel.DissolveClip(typeof(string)));
+    }
+
+    [Fact]
+    public void A_parried_enemy_strike_lands_runs_back_and_recoils_and_a_dying_enemy_dissolves_away()
+    {
+        using var world = new World();
+        var template = GameObject.CreateTemplate("Enemy");
+        var built = EnemyModel.Build(template, EnemyLook.Raider, typeof(EnemyDeath));
+        built.root.AddComponent<StrikeRecorder>();
+        var enemy = EngineObject.Instantiate(template);
+        var anim = enemy.GetComponentInChildren<Animator>();
+        var recorder = enemy.GetComponentInChildren<StrikeRecorder>();
+        world.Run(0.1f);
+
+        anim.SetInteger("AttackType", 2);
+        anim.SetFloat("SwingSpeed", built.swingClips[1].length / 0.5f);
+        anim.SetTrigger("Swing");
+        world.Run(0.5f);
+        anim.SetTrigger("Attack");
+        Assert.True(world.RunUntil(() => recorder.hits > 0, 1f), "the enemy's blow never landed");
+        Assert.Equal(1, recorder.hits);
+        Assert.Equal("Attack2", anim.CurrentStateName);
+
+        anim.SetFloat("AttackSpeed", -0.5f);
+        world.Run(0.2f);
+        Assert.Equal("Attack2", anim.CurrentStateName);
+        anim.SetTrigger("AttackBlocked");
+        world.Run(0.1f);
+        Assert.Equal("AttackBlocked", anim.CurrentStateName);
+        Assert.True(world.RunUntil(() => anim.CurrentStateName == "Idle", 2f), "the blocked reaction never ended");
+
+        var death = enemy.GetComponent<EnemyDeath>();
+        death.Death();
+        world.Run(EnemyModel.DissolveLength + 0.1f);
+        Assert.False(enemy.activeSelf);
+        Assert.NotEmpty(death.materials);
+        Assert.All(death.materials, mat => Assert.InRange(mat.GetFloat("_Disolve"), 0f, 0.02f));
+        // The dissolve worked on the dying enemy's own materials, not on those every enemy shares.
+        Assert.Equal(1f, template.GetComponentInChildren<MeshRenderer>().sharedMaterial.GetFloat("_Disolve"));
+        world.AssertQuietLog();
+    }
+
+    [Fact]
+    public void The_chest_jolts_back_to_idle_and_bursts_open_with_gold()
+    {
+        using var world = new World();
+        var template = GameObject.CreateTemplate("Chest");
+        var built = ChestModel.Build(template);
+        var c = built.controller;
+        AssertParameters(c, AnimatorParameterType.Trigger, "Take Damage", "Die");
+        State(c, "Idle");
+
+        var chest = EngineObject.Instantiate(template);
+        var anim = chest.GetComponentInChildren<Animator>();
+        var fx = chest.GetComponentInChildren<ChestFx>();
+        var lid = chest.transform.Find(ChestModel.RootName + "/Body/Lid");
+        var lidRest = lid.localPosition;
+        world.Run(0.1f);
+
+        anim.SetTrigger("Take Damage");
+        world.Run(0.1f);
+        Assert.True(fx.hitSparks.isPlaying);
+        Assert.True(world.RunUntil(() => anim.CurrentStateName == "Idle" && !anim.IsInTransition(), 1f), "the chest never settled after a hit");
+
+        anim.SetTrigger("Die");
+        world.Run(0.2f);
+        Assert.True(fx.burst.isPlaying);
+        world.Run(2f);
+        Assert.Equal("Die", anim.CurrentStateName);
+        Assert.True(Vector3.Distance(lid.localPosition, lidRest) > 1f, "the lid did not fly off");
+        world.AssertQuietLog();
+    }
+
+    public static TheoryData<float> TileLengths() => new() { 4f, 5f };
+
+    [Theory]
+    [MemberData(nameof(TileLengths))]
+    public void Tiles_fit_their_length_walk_at_zero_and_stay_within_six_draws(float length)
+    {
+        using var world = new World();
+        var set = TileModels.Build(WorldPalette.Meadow, length);
+        Assert.Equal(length, set.tileLength);
+        Assert.True(set.tiles.Length >= 3);
+        var all = set.tiles.Append(set.startTile).Append(set.pitTile).Append(set.finishTile);
+        foreach (var tile in all)
+        {
+            var renderers = tile.GetComponentsInChildren<MeshRenderer>(true);
+            Assert.InRange(renderers.Length, 1, TileModels.MaxRenderersPerTile);
+            float zMin = -length / 2, zMax = tile == set.finishTile ? zMin + TileModels.FinishTiles * length : length / 2;
+            var (min, max) = Bounds(renderers);
+            Assert.True(min.Z >= zMin - 1e-3f && max.Z <= zMax + 1e-3f, $"{tile.name} spans z {min.Z}..{max.Z}, outside {zMin}..{zMax}");
+            Assert.True(min.X >= -TileModels.Width / 2 - 1e-3f && max.X <= TileModels.Width / 2 + 1e-3f, $"{tile.name} spans x {min.X}..{max.X}");
+            var walk = renderers.Where(r => r.gameObject.name is "Path" or "Plaza").ToArray();
+            Assert.True(walk.Length == 1, $"{tile.name} has no single walking surface");
+            Assert.Equal(0f, Bounds(walk).max.Y, 4);
+        }
+
+        // Nothing stands across the pit's gap where the hero runs.
+        foreach (var r in set.pitTile.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = r.transform.localToWorldMatrix;
+            foreach (var v in r.mesh.vertices)
+            {
+                var p = Vector3.Transform(v, m);
+                bool inGap = MathF.Abs(p.X) < 1f && MathF.Abs(p.Z) < TileModels.PitGapHalf - 0.2f && p.Y > -1f;
+                Assert.False(inGap, $"pit piece '{r.gameObject.name}' fills the gap at {p}");
+            }
+        }
+    }
+
+    private static (Vector3 min, Vector3 max) Bounds(IEnumerable<MeshRenderer> renderers)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in renderers)
+        {
+            var m = r.transform.localToWorldMatrix;
+            foreach (var v in r.mesh.vertices)
+            {
+                var p = Vector3.Transform(v, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        return (min, max);
+    }
+
+    public static TheoryData<string> ClosedShapes() => new() { "box", "tapered", "tapered-down", "prism", "cone", "spike-down", "ball", "turned-box" };
+
+    [Theory]
+    [MemberData(nameof(ClosedShapes))]
+    public void Closed_shapes_face_outwards(string shape)
+    {
+        var b = new MeshBuilder();
+        var centre = Vector3.Zero;
+        switch (shape)
+        {
+            case "box": b.Box(new(-1, -0.5f, -2), new(1, 0.5f, 2)); break;
+            case "tapered": b.TaperedBox(-1, 1, new(2, 1), new(0.5f, 0.8f), new(0.1f, 0)); break;
+            case "tapered-down": b.TaperedBox(1, -1, new(2, 1), new(0.5f, 0.8f)); break;
+            case "prism": b.Prism(6, -1, 0.8f, 1, 0.5f); break;
+            case "cone": b.Prism(5, -1, 0.8f, 1, 0f); break;
+            case "spike-down": b.Prism(4, -1, 0f, 1, 0.5f, 0.4f, -45f); break;
+            case "ball": b.Ball(Vector3.Zero, new(1, 0.6f, 0.8f)); break;
+            case "turned-box":
+                centre = new Vector3(3, 1, -2);
+                b.At(centre, new(30, 60, -20), new(1, 2, 0.5f)).BoxCentered(Vector3.Zero, Vector3.One);
+                break;
+        }
+        var mesh = b.ToMesh(shape);
+        Assert.Equal(mesh.vertices.Length, mesh.normals.Length);
+        for (int i = 0; i < mesh.triangles.Length; i += 3)
+        {
+            var a = mesh.vertices[mesh.triangles[i]];
+            var c = (a + mesh.vertices[mesh.triangles[i + 1]] + mesh.vertices[mesh.triangles[i + 2]]) / 3f;
+            var n = Vector3.Cross(mesh.vertices[mesh.triangles[i + 1]] - a, mesh.vertices[mesh.triangles[i + 2]] - a);
+            Assert.True(Vector3.Dot(n, c - centre) > 0f, $"{shape}: triangle {i / 3} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void Sounds_are_audible_in_range_and_the_same_every_time()
+    {
+        var a = SoundBank.Create();
+        var b = SoundBank.Create();
+        Assert.True(a.All.Count >= 14);
+        Assert.Equal(a.All.Count, a.All.Select(c => c.name).Distinct().Count());
+        for (int i = 0; i < a.All.Count; i++)
+        {
+            var clip = a.All[i];
+            Assert.Equal(44100, clip.frequency);
+            Assert.InRange(clip.length, 0.03f, 20f);
+            double energy = 0;
+            foreach (var s in clip.data)
+            {
+                Assert.True(float.IsFinite(s) && s >= -1f && s <= 1f, $"{clip.name} has a sample {s}");
+                energy += s * s;
+            }
+            Assert.True(Math.Sqrt(energy / clip.data.Length) > 0.01, $"{clip.name} is nearly silent");
+            Assert.Equal(clip.data, b.All[i].data);
+        }
+        Assert.Equal(8f, a.Music.length, 3);
+    }
+}
