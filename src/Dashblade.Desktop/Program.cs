@@ -1,1 +1,46 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Globalization;
+using Dashblade.Content;
+
+namespace Dashblade.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        var outcome = ProgramOptionsParser.Parse(args);
+        if (outcome.Error != null)
+        {
+            Console.Error.WriteLine("dashblade: " + outcome.Error + " (try --help)");
+            return outcome.ExitCode;
+        }
+        if (outcome.HelpShown) return 0;
+        var options = outcome.Options;
+
+        // Prove the data folder before opening anything, so a bad folder leaves nothing behind.
+        string dataDir;
+        try
+        {
+            dataDir = GameHost.PrepareDataDir(options.DataDir ?? ProgramOptions.DefaultDataDir);
+        }
+        catch (DataDirException e)
+        {
+            Console.Error.WriteLine("dashblade: " + e.Message);
+            return 1;
+        }
+
+        try
+        {
+            return options.Headless ? Session.RunHeadless(options, dataDir) : DesktopWindow.Run(options, dataDir);
+        }
+        catch (DataDirException e)
+        {
+            Console.Error.WriteLine("dashblade: " + e.Message);
+            return 1;
+        }
+    }
+}

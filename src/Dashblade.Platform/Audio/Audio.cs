@@ -1,6 +1,6 @@
 namespace Dashblade.Platform;
 
-/// <summary>Sound made in code: mono float samples at a frequency.</summary>
+/// <summary>Sound made in code: float samples (interleaved when there are several channels) at a frequency.</summary>
 public sealed class AudioClip
 {
     public string name;
@@ -19,6 +19,10 @@ public sealed class AudioClip
     public float length => samples / (float)frequency;
 }
 
+/// <summary>
+/// Plays one clip at a time. The engine keeps the play position itself, in real time, and tells the audio
+/// backend what to do; a game without an audio device therefore behaves exactly as one with sound.
+/// </summary>
 public sealed class AudioSource : Behaviour
 {
     public AudioClip clip;
@@ -26,17 +30,79 @@ public sealed class AudioSource : Behaviour
     public float volume = 1f;
     public bool playOnAwake;
 
+    [NonSerialized] private float time_;
+    [NonSerialized] internal bool paused;
+    // What the backend was last told, so that field changes are passed on once.
+    [NonSerialized] internal float sentVolume = float.NaN;
+    [NonSerialized] internal bool sentLoop;
+    [NonSerialized] internal AudioClip playingClip;
+
     public bool isPlaying { get; internal set; }
-    public float time { get; set; }
+
+    /// <summary>The play position in seconds. Setting it while playing moves the sound there.</summary>
+    public float time
+    {
+        get => time_;
+        set
+        {
+            float len = clip?.length ?? 0f;
+            time_ = Math.Clamp(value, 0f, len);
+            if (isPlaying) System?.Restart(this);
+            else if (paused) System?.Halt(this); // UnPause then starts afresh from the new position
+        }
+    }
+
     public int timeSamples => clip == null ? 0 : (int)(time * clip.frequency);
 
-    public void Play() { isPlaying = clip != null; time = 0f; }
-    public void Pause() { isPlaying = false; }
-    public void UnPause() { isPlaying = clip != null; }
-    public void Stop() { isPlaying = false; time = 0f; }
+    public void Play()
+    {
+        if (clip == null || clip.samples == 0) { Stop(); return; }
+        time_ = 0f;
+        paused = false;
+        isPlaying = true;
+        System?.Restart(this);
+    }
+
+    public void Pause()
+    {
+        if (!isPlaying) return;
+        isPlaying = false;
+        paused = true;
+        System?.Backend?.Pause(this);
+    }
+
+    public void UnPause()
+    {
+        if (!paused || clip == null) return;
+        paused = false;
+        isPlaying = true;
+        if (ReferenceEquals(playingClip, clip)) System?.Backend?.Resume(this);
+        else System?.Restart(this);
+    }
+
+    public void Stop()
+    {
+        bool wasActive = isPlaying || paused;
+        isPlaying = false;
+        paused = false;
+        time_ = 0f;
+        if (wasActive) System?.Halt(this);
+    }
+
+    internal void SetTimeFromEngine(float t) => time_ = t;
+
+    internal override void EngineOnEnable()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    internal override void EngineOnDisable() => Stop();
+
+    private AudioSystem System => gameObject?.Scene?.Runtime.Audio;
 }
 
 public static class AudioListener
 {
+    /// <summary>Pauses every sound; play positions stand still until it is lifted.</summary>
     public static bool pause { get => Runtime.Current.Audio.Paused; set => Runtime.Current.Audio.Paused = value; }
 }

@@ -1,15 +1,46 @@
 namespace Dashblade.Platform;
 
-/// <summary>Mirrors audio commands to a device. The engine keeps playback state itself; a backend only plays.</summary>
+/// <summary>
+/// Plays sound on a device. The engine keeps every source's position itself; a backend only follows the
+/// commands. Each playing source has at most one voice on the device, named by the source.
+/// </summary>
 public interface IAudioBackend
 {
+    /// <summary>Starts the source's voice on the clip at a position in seconds, replacing any voice it had.</summary>
+    void Play(AudioSource source, AudioClip clip, float fromSeconds, float volume, bool loop);
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    /// <summary>Ends the source's voice and frees what it held.</summary>
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    void SetLoop(AudioSource source, bool loop);
+    /// <summary>Pauses or resumes every voice at once.</summary>
+    void SetPaused(bool paused);
+    /// <summary>Once a frame, after the engine has moved the play positions on.</summary>
+    void Update();
 }
 
 public sealed class AudioSystem : ISceneSystem
 {
     private readonly Runtime runtime;
+    private readonly List<AudioSource> sources = new(32);
+    private bool paused;
+
     public IAudioBackend Backend { get; }
-    public bool Paused { get; set; }
+
+    /// <summary>The global pause: no source moves on while it is set, and the device is told so.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            Backend?.SetPaused(value);
+        }
+    }
+
+    public IReadOnlyList<AudioSource> Sources => sources;
 
     internal AudioSystem(Runtime runtime, IAudioBackend backend)
     {
@@ -17,7 +48,66 @@ public sealed class AudioSystem : ISceneSystem
         Backend = backend;
     }
 
-    public void OnComponentAdded(Component c) { }
-    public void OnComponentRemoved(Component c) { }
-    internal void Step(float realDt) { }
+    public void OnComponentAdded(Component c)
+    {
+        if (c is AudioSource s) sources.Add(s);
+    }
+
+    public void OnComponentRemoved(Component c)
+    {
+        if (c is AudioSource s)
+        {
+            if (s.playingClip != null) Backend?.Stop(s);
+            s.playingClip = null;
+            sources.Remove(s);
+        }
+    }
+
+    internal void Restart(AudioSource s)
+    {
+        s.playingClip = s.clip;
+        s.sentVolume = s.volume;
+        s.sentLoop = s.loop;
+        Backend?.Play(s, s.clip, s.time, s.volume, s.loop);
+        if (paused) Backend?.SetPaused(true);
+    }
+
+    internal void Halt(AudioSource s)
+    {
+        if (s.playingClip == null) return;
+        s.playingClip = null;
+        Backend?.Stop(s);
+    }
+
+    /// <summary>Moves every playing source on by the real step; a clip that runs out stops, or wraps when looping.</summary>
+    internal void Step(float realDt)
+    {
+        if (!paused)
+        {
+            for (int i = 0; i < sources.Count; i++)
+            {
+                var s = sources[i];
+                if (!s.isPlaying) continue;
+                var clip = s.clip;
+                if (clip == null || clip.samples == 0) { s.Stop(); continue; }
+                if (!ReferenceEquals(clip, s.playingClip)) { Restart(s); continue; }
+                if (s.volume != s.sentVolume) { s.sentVolume = s.volume; Backend?.SetVolume(s, s.volume); }
+                if (s.loop != s.sentLoop) { s.sentLoop = s.loop; Backend?.SetLoop(s, s.loop); }
+                float len = clip.length;
+                float t = s.time + realDt;
+                if (t < len) { s.SetTimeFromEngine(t); continue; }
+                if (s.loop)
+                {
+                    s.SetTimeFromEngine(len > 0f ? t % len : 0f);
+                    // The device's copy ran out at the same moment; start it over where the engine now is.
+                    Restart(s);
+                }
+                else
+                {
+                    s.Stop();
+                }
+            }
+        }
+        Backend?.Update();
+    }
 }

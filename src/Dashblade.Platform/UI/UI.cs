@@ -18,19 +18,39 @@ public sealed class Sprite
     }
 }
 
+/// <summary>
+/// Scales a root canvas to the screen: one canvas unit is one pixel at the reference resolution, and the
+/// scale follows the width, the height, or a blend of the two (measured in powers of two, so that a screen
+/// twice as wide and half as high keeps a scale of 1 at a match of 0.5).
+/// </summary>
 public sealed class CanvasScaler : Component
 {
     public Vector2 referenceResolution = new(1080, 1920);
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Screen pixels per canvas unit for a screen of the given size.</summary>
+    public float ScaleFactorFor(float screenWidth, float screenHeight)
+    {
+        if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
+        float logW = MathF.Log2(screenWidth / referenceResolution.X);
+        float logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        return MathF.Pow(2f, MathEx.LerpUnclamped(logW, logH, MathEx.Clamp01(matchWidthOrHeight)));
+    }
 }
 
+/// <summary>A root of the screen interface. Root canvases draw in order of <see cref="sortingOrder"/>, then creation.</summary>
 public sealed class Canvas : Component
 {
     public int sortingOrder;
 }
 
-/// <summary>A rectangle relative to its parent rectangle, in canvas units.</summary>
+/// <summary>
+/// A rectangle relative to its parent rectangle, in canvas units. Its corners are the anchors (fractions of the
+/// parent) widened by <see cref="sizeDelta"/>; <see cref="anchoredPosition"/> moves its pivot away from the
+/// anchors' reference point; the object's transform scale scales it, and everything under it, about the pivot.
+/// On a root canvas the layout writes the canvas size into <see cref="sizeDelta"/>.
+/// </summary>
 public sealed class RectTransform : Component
 {
     public Vector2 anchorMin = new(0.5f, 0.5f);
@@ -38,6 +58,17 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>The rectangle in its own units, relative to its pivot (x and y are the lower left corner).</summary>
+    public Rect rect => Runtime.UI.GetLocalRect(this);
+
+    /// <summary>The rectangle on the screen in pixels, origin at the bottom left.</summary>
+    public Rect ScreenRect => Runtime.UI.GetScreenRect(this);
+
+    /// <summary>The rectangle in the units of its root canvas, origin at the canvas' lower left corner.</summary>
+    public Rect CanvasRect => Runtime.UI.GetCanvasRect(this);
+
+    private Runtime Runtime => gameObject.Scene?.Runtime ?? Runtime.Current;
 }
 
 public class Graphic : Behaviour
@@ -52,14 +83,23 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     public Sprite sprite;
+    /// <summary>Kept for the content's bookkeeping; pictures are drawn with their sprite and colour alone.</summary>
     public Material material;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public float fillAmount = 1f;
+    /// <summary>
+    /// Where filling starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial360: 0 bottom,
+    /// 1 right, 2 top, 3 left.
+    /// </summary>
+    public int fillOrigin;
+    /// <summary>Radial360 fills clockwise from its origin when set, anticlockwise otherwise.</summary>
+    public bool fillClockwise = true;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
+/// <summary>A label. Its font size is in canvas units (the height of a line), so text scales with the canvas.</summary>
 public sealed class Text : Graphic
 {
     public string text = "";
@@ -79,6 +119,7 @@ public sealed class ButtonClickedEvent
     }
 }
 
+/// <summary>A button. The renderer dims its target graphic while it cannot be pressed.</summary>
 public sealed class Button : Behaviour
 {
     public bool interactable = true;
@@ -86,12 +127,35 @@ public sealed class Button : Behaviour
     [NonSerialized] public ButtonClickedEvent onClick = new();
 }
 
+public sealed class InputFieldEvent
+{
+    private readonly List<Action<string>> listeners = new();
+    public void AddListener(Action<string> a) => listeners.Add(a);
+    public void RemoveListener(Action<string> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public void Invoke(string value)
+    {
+        for (int i = 0; i < listeners.Count; i++) listeners[i](value);
+    }
+}
+
+/// <summary>
+/// A text box: a press on it starts editing, typed characters and Backspace change <see cref="text"/>, and
+/// Enter (or a press elsewhere) ends editing and reports the text to <see cref="onEndEdit"/>. Its
+/// <see cref="textComponent"/> shows the text, its <see cref="placeholder"/> shows while the text is empty.
+/// </summary>
 public sealed class InputField : Behaviour
 {
     public string text = "";
     public Text textComponent;
     public Text placeholder;
+    /// <summary>The most characters the text may hold; 0 for no limit.</summary>
     public int characterLimit;
+    public bool interactable = true;
+    [NonSerialized] public InputFieldEvent onValueChanged = new();
+    [NonSerialized] public InputFieldEvent onEndEdit = new();
+
+    public bool isFocused => gameObject.Scene != null && gameObject.Scene.Runtime.UI.FocusedField == this;
 }
 
 public sealed class CanvasGroup : Component

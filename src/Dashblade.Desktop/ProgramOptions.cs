@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Dashblade.Content;
+using Dashblade.Platform;
+
+namespace Dashblade.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record ProgramOptions
+{
+    public string DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public AutoplayMode? Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public int? Frames { get; init; }
+    public string Screenshot { get; init; }
+    public Rect? SafeArea { get; init; }
+    public bool Stats { get; init; }
+
+    /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
+    public bool Unattended => Autoplay != null || Frames != null;
+
+    public static string DefaultDataDir => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "dashblade");
+}
+
+/// <summary>The outcome of reading the command line: options to run with, help that was printed, or an error.</summary>
+public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool HelpShown)
+{
+    /// <summary>The process exit status when the program should not run: 2 for a bad command line.</summary>
+    public int ExitCode => Error != null ? 2 : 0;
+}
+
+public static class ProgramOptionsParser
+{
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats]";
+
+    public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Where stored settings, player.log and analytics files go (default: the local application data folder + dashblade).", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seeds the random source.", HelpName = "N", CustomParser = r => Integer(r, "--seed", int.MinValue) };
+        var headless = new Option<bool>("--headless") { Description = "No window: runs frames of a fixed 1/60 s as fast as it can." };
+        var autoplay = new Option<AutoplayMode?>("--autoplay") { Description = "A player bot: good, fail or random taps.", HelpName = "good|fail|random", CustomParser = Autoplay };
+        var levels = new Option<int?>("--levels") { Description = "Exit with status 0 once N levels have been won or lost.", HelpName = "N", CustomParser = r => Integer(r, "--levels", 1) };
+        var frames = new Option<int?>("--frames") { Description = "Exit after N frames.", HelpName = "N", CustomParser = r => Integer(r, "--frames", 1) };
+        var screenshot = new Option<string>("--screenshot") { Description = "With --frames: save the last frame as PNG (window only).", HelpName = "FILE" };
+        var safeArea = new Option<Rect?>("--safe-area") { Description = "Report this safe area in pixels instead of the whole window.", HelpName = "X,Y,W,H", CustomParser = SafeArea };
+        var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
+
+        var root = new RootCommand("Dashblade: a portrait 3D action runner.")
+        {
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats,
+        };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
+        // The root command has no action of its own: one here is --help or --version.
+        if (result.Action != null)
+        {
+            result.Invoke(new InvocationConfiguration { Output = helpOutput ?? Console.Out });
+            return new OptionsOutcome(null, null, true);
+        }
+
+        var o = new ProgramOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            Headless = result.GetValue(headless),
+            Autoplay = result.GetValue(autoplay),
+            Levels = result.GetValue(levels),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            SafeArea = result.GetValue(safeArea),
+            Stats = result.GetValue(stats),
+        };
+        if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
+        if (o.Screenshot != null)
+        {
+            if (o.Frames == null) return Fail("--screenshot needs --frames N: it saves the last of those frames");
+            if (o.Headless) return Fail("--screenshot needs the window: it cannot be combined with --headless");
+            if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot: '{o.Screenshot}' must be a .png file");
+        }
+        return new OptionsOutcome(o, null, false);
+    }
+
+    private static OptionsOutcome Fail(string message) => new(null, message, false);
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+
+    private static int? Integer(ArgumentResult r, string option, int min)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError($"{option}: '{token}' is not a whole number");
+            return null;
+        }
+        if (v < min)
+        {
+            r.AddError($"{option}: {v} is too small (it must be {min} or more)");
+            return null;
+        }
+        return v;
+    }
+
+    private static AutoplayMode? Autoplay(ArgumentResult r)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        switch (token.ToLowerInvariant())
+        {
+            case "good": return AutoplayMode.Good;
+            case "fail": return AutoplayMode.Fail;
+            case "random": return AutoplayMode.Random;
+            default:
+                r.AddError($"--autoplay: '{token}' is not one of good, fail, random");
+                return null;
+        }
+    }
+
+    private static Rect? SafeArea(ArgumentResult r)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        var parts = token.Split(',');
+        var v = new float[4];
+        bool ok = parts.Length == 4;
+        for (int i = 0; ok && i < 4; i++)
+            ok = float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i]);
+        if (!ok)
+        {
+            r.AddError($"--safe-area: '{token}' is not four numbers X,Y,W,H");
+            return null;
+        }
+        if (v[2] <= 0f || v[3] <= 0f || v[0] < 0f || v[1] < 0f)
+        {
+            r.AddError($"--safe-area: '{token}' needs X and Y of 0 or more and a width and height above 0");
+            return null;
+        }
+        return new Rect(v[0], v[1], v[2], v[3]);
+    }
+}

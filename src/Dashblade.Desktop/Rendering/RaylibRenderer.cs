@@ -1,0 +1,65 @@
+using Dashblade.Platform;
+using Raylib_cs;
+using EColor = Dashblade.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Dashblade.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame of the game into the window: the sky or the camera's solid colour, the 3D scene from the
+/// main camera, then the screen interface in hierarchy order. It draws inside the frame the window opened
+/// (BeginDrawing), at the drawing point of the game loop.
+/// </summary>
+internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private readonly WorldShader shader;
+    private readonly WorldPass world;
+
+    public CanvasPainter Canvas { get; }
+    public string FontSource { get; }
+
+    public RaylibRenderer()
+    {
+        shader = new WorldShader();
+        world = new WorldPass(shader);
+        var (font, source) = FontLoader.Load();
+        FontSource = source;
+        Canvas = new CanvasPainter(font);
+    }
+
+    public int LastObjects => world.Objects;
+    public int LastTriangles => world.Triangles;
+
+    public void Render(Runtime runtime)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var camera = runtime.Render.MainCamera;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(RColor.Black);
+        }
+        else if (camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+        }
+        else
+        {
+            var top = ToRaylib(runtime.Render.skyTop);
+            var bottom = ToRaylib(runtime.Render.skyBottom);
+            Raylib.ClearBackground(bottom);
+            Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        }
+        if (camera != null) world.Draw(runtime, camera, w, h);
+        runtime.UI.UpdateLayout();
+        Canvas.Draw(runtime.UI.DrawList, h, runtime.UI.FocusedField);
+    }
+
+    public static RColor ToRaylib(EColor c)
+        => new((byte)(MathEx.Clamp01(c.r) * 255f + 0.5f), (byte)(MathEx.Clamp01(c.g) * 255f + 0.5f), (byte)(MathEx.Clamp01(c.b) * 255f + 0.5f), (byte)(MathEx.Clamp01(c.a) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        Canvas.Dispose();
+        shader.Dispose();
+    }
+}

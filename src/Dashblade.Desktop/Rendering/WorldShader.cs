@@ -1,0 +1,122 @@
+using Raylib_cs;
+
+namespace Dashblade.Desktop.Rendering;
+
+/// <summary>
+/// The one shader of the 3D pass: flat lighting from one directional light plus ambient, fog in three modes,
+/// and the dissolve. Per-object values ride on the vertices so that every object shares one batch: the
+/// texture coordinate carries the material's "_Disolve" (x) and "_offsetamount" (y), and a zero normal marks
+/// unlit geometry (effects, particles).
+/// </summary>
+internal sealed class WorldShader : IDisposable
+{
+    // GLSL 330 runs on the software rasteriser of a display-less machine (llvmpipe) as well as on real drivers.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 normal;
+        out vec4 color;
+        out float dissolve;
+        void main()
+        {
+            vec3 p = vertexPosition + vertexNormal * vertexTexCoord.y;
+            worldPos = p;
+            normal = vertexNormal;
+            color = vertexColor;
+            dissolve = vertexTexCoord.x;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 normal;
+        in vec4 color;
+        in float dissolve;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;
+        out vec4 finalColor;
+
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+
+        float noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x),
+                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
+                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
+
+        void main()
+        {
+            vec3 base = color.rgb;
+            if (dissolve < 0.999)
+            {
+                // Spread the noise over 0..1 so the surface goes evenly as the value falls.
+                float n = smoothstep(0.2, 0.8, noise(worldPos * 5.0));
+                if (n >= dissolve) discard;
+                if (n > dissolve - 0.08) base = mix(base, vec3(1.0, 0.85, 0.45), 0.85);
+            }
+            vec3 lit = base;
+            float len = length(normal);
+            if (len > 0.5)
+            {
+                float d = max(dot(normal / len, -lightDir), 0.0);
+                lit = base * (ambient + lightColor * d);
+            }
+            float visible = 1.0;
+            float dist = distance(worldPos, cameraPos);
+            if (fogParams.x > 2.5) { float k = fogParams.y * dist; visible = exp(-k * k); }
+            else if (fogParams.x > 1.5) visible = exp(-fogParams.y * dist);
+            else if (fogParams.x > 0.5) visible = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, lit, visible), color.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    private readonly int locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogParams;
+
+    public WorldShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The 3D shader did not compile on this OpenGL driver (it needs GLSL 3.30).");
+        locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
+        locCamera = Raylib.GetShaderLocation(Shader, "cameraPos");
+        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        locFogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+    }
+
+    /// <summary>The values shared by the whole frame; set before any geometry of the frame is drawn.</summary>
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 cameraPos, Vector3 fogColor, Vector4 fogParams)
+    {
+        Raylib.SetShaderValue(Shader, locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locCamera, cameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogParams, fogParams, ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,64 @@
+using Dashblade.Content;
+using Dashblade.Platform;
+
+namespace Dashblade.Desktop;
+
+/// <summary>One run of the program: the game host made from the options, and the loop that drives it.</summary>
+public static class Session
+{
+    /// <summary>
+    /// Where unattended drivers join the game: the QA bot for --autoplay and --levels is added here. Until
+    /// it exists these two options are read and kept, and nothing acts on them.
+    /// </summary>
+    public static void AttachDrivers(GameHost host, ProgramOptions o)
+    {
+    }
+
+    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()
+    {
+        DataDir = dataDir,
+        Seed = o.Seed,
+        ConsoleLog = true,
+        AudioBackend = audio,
+        SafeArea = o.SafeArea,
+        ScreenWidth = width,
+        ScreenHeight = height,
+    };
+
+    /// <summary>Fixed 1/60 s frames as fast as they go, until --frames or until a driver says the run is over.</summary>
+    public static int RunHeadless(ProgramOptions o, string dataDir)
+    {
+        using var host = new GameHost(HostOptions(o, dataDir, null, 1080, 1920));
+        AttachDrivers(host, o);
+        var stats = o.Stats ? new FrameStats(Console.Out) : null;
+        using var cancel = new CancelOnCtrlC();
+        long frame = 0;
+        while (!cancel.Requested)
+        {
+            if (o.Frames is int n && frame >= n) return 0;
+            host.StepReal(GameHost.FixedStep);
+            frame++;
+            stats?.FrameDone();
+            if (host.Finished) return host.ExitCode;
+        }
+        return 130;
+    }
+}
+
+/// <summary>Ctrl+C ends the loop at a frame boundary, so settings are saved and the log closed as on a normal exit.</summary>
+internal sealed class CancelOnCtrlC : IDisposable
+{
+    private volatile bool requested;
+
+    public CancelOnCtrlC() => Console.CancelKeyPress += OnCancel;
+
+    public bool Requested => requested;
+
+    private void OnCancel(object sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        requested = true;
+    }
+
+    public void Dispose() => Console.CancelKeyPress -= OnCancel;
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Dashblade.Tests.Desktop;
+
+/// <summary>Runs only where a window can open (a desktop session, or xvfb-run in CI).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the window test needs a display (run the tests under xvfb-run to include it).";
+    }
+}
+
+public class WindowSmokeTests
+{
+    [WindowFact]
+    public void The_window_draws_a_scene_and_saves_its_last_frame()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var (status, output) = RunProgram("--frames", "45", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--stats");
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            var (w, h, rgba) = Png.Read(shot);
+            Assert.Equal((540, 960), (w, h));
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            // A sky, a lit track in fog and text make thousands of shades; a broken pass leaves a flat screen.
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours in the frame");
+            Assert.True(File.Exists(Path.Combine(dir, "data", "player.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int status, string output) RunProgram(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Dashblade.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>Just enough PNG reading for 8-bit RGB and RGBA frames.</summary>
+internal static class Png
+{
+    public static (int width, int height, byte[] rgba) Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int pos = 8, width = 0, height = 0, colourType = 0;
+        var idat = new MemoryStream();
+        while (pos + 8 <= bytes.Length)
+        {
+            int len = BigEndian(bytes, pos);
+            string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                width = BigEndian(bytes, pos + 8);
+                height = BigEndian(bytes, pos + 12);
+                if (bytes[pos + 16] != 8) throw new NotSupportedException("only 8-bit PNGs");
+                colourType = bytes[pos + 17];
+            }
+            else if (type == "IDAT") idat.Write(bytes, pos + 8, len);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        int bpp = colourType switch { 6 => 4, 2 => 3, _ => throw new NotSupportedException($"colour type {colourType}") };
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var data = raw.ToArray();
+        int stride = width * bpp;
+        var pixels = new byte[height * stride];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = data[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int v = data[y * (stride + 1) + 1 + x];
+                int a = x >= bpp ? pixels[y * stride + x - bpp] : 0;
+                int b = y > 0 ? pixels[(y - 1) * stride + x] : 0;
+                int c = x >= bpp && y > 0 ? pixels[(y - 1) * stride + x - bpp] : 0;
+                pixels[y * stride + x] = (byte)(filter switch
+                {
+                    1 => v + a, 2 => v + b, 3 => v + (a + b) / 2, 4 => v + Paeth(a, b, c), _ => v,
+                });
+            }
+        }
+        if (bpp == 4) return (width, height, pixels);
+        var rgba = new byte[width * height * 4];
+        for (int i = 0, j = 0; i < pixels.Length; i += 3, j += 4) { rgba[j] = pixels[i]; rgba[j + 1] = pixels[i + 1]; rgba[j + 2] = pixels[i + 2]; rgba[j + 3] = 255; }
+        return (width, height, rgba);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int BigEndian(byte[] b, int i) => b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3];
+}

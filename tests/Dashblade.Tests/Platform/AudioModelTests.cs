@@ -1,0 +1,117 @@
+namespace Dashblade.Tests.Platform;
+
+public class AudioModelTests
+{
+    /// <summary>Writes down what the engine told the device.</summary>
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<string> log = new();
+        public void Play(AudioSource s, AudioClip clip, float from, float volume, bool loop) => log.Add($"play {clip.name} {from:0.00} {volume:0.0}{(loop ? " loop" : "")}");
+        public void Pause(AudioSource s) => log.Add("pause");
+        public void Resume(AudioSource s) => log.Add("resume");
+        public void Stop(AudioSource s) => log.Add("stop");
+        public void SetVolume(AudioSource s, float v) => log.Add($"volume {v:0.0}");
+        public void SetLoop(AudioSource s, bool loop) => log.Add($"loop {loop}");
+        public void SetPaused(bool p) => log.Add($"all {(p ? "paused" : "playing")}");
+        public void Update() { }
+    }
+
+    private sealed class AudioFixture : IDisposable
+    {
+        private readonly Runtime previous = Runtime.HasCurrent ? Runtime.Current : null;
+        public readonly RecordingBackend device = new();
+        public readonly Runtime runtime;
+
+        public AudioFixture()
+        {
+            runtime = new Runtime(new RuntimeOptions { Seed = 1, AudioBackend = device });
+            Runtime.Current = runtime;
+        }
+
+        public AudioSource Source(float seconds = 1f, bool loop = false)
+        {
+            var s = new GameObject("speaker").AddComponent<AudioSource>();
+            s.clip = new AudioClip("beep", new float[(int)(seconds * 1000)], 1000);
+            s.loop = loop;
+            return s;
+        }
+
+        public void Seconds(float s, float step = 0.05f)
+        {
+            for (float t = 0; t < s - 1e-4f; t += step) runtime.Step(step);
+        }
+
+        public void Dispose() => Runtime.Current = previous;
+    }
+
+    [Fact]
+    public void Playback_runs_in_real_time_whatever_the_game_speed_and_stops_at_the_end()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source(seconds: 1f);
+        f.runtime.Time.timeScale = 0f;
+        s.Play();
+        f.Seconds(0.5f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.5f, s.time, 2);
+        Assert.InRange(s.timeSamples, 495, 505);
+
+        f.Seconds(0.6f);
+        Assert.False(s.isPlaying);
+        Assert.Equal(new[] { "play beep 0.00 1.0", "stop" }, f.device.log);
+    }
+
+    [Fact]
+    public void A_loop_wraps_round_and_the_device_starts_over_where_the_engine_is()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source(seconds: 0.45f, loop: true);
+        s.Play();
+        f.Seconds(0.6f, step: 0.1f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.15f, s.time, 3);
+        Assert.Equal(new[] { "play beep 0.00 1.0 loop", "play beep 0.05 1.0 loop" }, f.device.log);
+    }
+
+    [Fact]
+    public void The_global_pause_holds_every_position_and_the_device_hears_of_it_once()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source(seconds: 2f);
+        s.Play();
+        f.Seconds(0.2f);
+        AudioListener.pause = true;
+        AudioListener.pause = true;
+        f.Seconds(1f);
+        Assert.Equal(0.2f, s.time, 3);
+        Assert.True(s.isPlaying);
+        AudioListener.pause = false;
+        f.Seconds(0.3f);
+        Assert.Equal(0.5f, s.time, 3);
+        Assert.Equal(new[] { "play beep 0.00 1.0", "all paused", "all playing" }, f.device.log);
+    }
+
+    [Fact]
+    public void Pausing_seeking_and_volume_changes_reach_the_device()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source(seconds: 2f);
+        s.Play();
+        f.Seconds(0.3f);
+        s.Pause();
+        f.Seconds(0.5f);
+        Assert.Equal(0.3f, s.time, 3);
+        Assert.False(s.isPlaying);
+        s.UnPause();
+        s.volume = 0.5f;
+        f.Seconds(0.1f);
+        s.time = 1.5f;
+        f.Seconds(0.1f);
+        Assert.Equal(1.6f, s.time, 3);
+        Destroy(s.gameObject);
+        f.Seconds(0.05f);
+        Assert.Equal(new[] { "play beep 0.00 1.0", "pause", "resume", "volume 0.5", "play beep 1.50 0.5", "stop" }, f.device.log);
+    }
+
+    private static void Destroy(GameObject go) => EngineObject.Destroy(go);
+}

@@ -1,0 +1,299 @@
+namespace Dashblade.Tests.Platform;
+
+/// <summary>A phone-shaped screen at half the reference resolution: one canvas unit is half a pixel.</summary>
+public sealed class UiFixture : IDisposable
+{
+    private readonly EngineFixture engine = new();
+
+    public Runtime Runtime => engine.Runtime;
+
+    public UiFixture(int width = 540, int height = 960)
+    {
+        Runtime.Screen.width = width;
+        Runtime.Screen.height = height;
+    }
+
+    public GameObject Canvas(int sortingOrder = 0, string name = "Canvas")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        go.AddComponent<CanvasScaler>();
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    public static RectTransform Rect(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateChild(parent, name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A 400 × 200 unit button in the middle of its parent that counts its clicks.</summary>
+    public static (Button button, int[] clicks) Button(GameObject parent, string name)
+    {
+        var rt = Rect(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
+        var img = rt.gameObject.AddComponent<Image>();
+        var b = rt.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        var clicks = new int[1];
+        b.onClick.AddListener(() => clicks[0]++);
+        return (b, clicks);
+    }
+
+    public void Frames(int n = 1) => engine.Frames(n);
+
+    /// <summary>A press in the middle of the screen, for the next frame.</summary>
+    public void PressCentre() => Runtime.Input.PressPointer(new Vector2(Runtime.Screen.width / 2f, Runtime.Screen.height / 2f));
+
+    public void Dispose() => engine.Dispose();
+}
+
+public class UiLayoutTests
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Layouts => new()
+    {
+        // name, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, expected rectangle in canvas units
+        { "centred", Centre, Centre, Centre, Vector2.Zero, new(200, 100), new Rect(440, 910, 200, 100) },
+        { "top left corner", new(0, 1), new(0, 1), new(0, 1), new(20, -30), new(100, 50), new Rect(20, 1840, 100, 50) },
+        { "bottom right corner", new(1, 0), new(1, 0), new(1, 0), new(-10, 10), new(300, 120), new Rect(770, 10, 300, 120) },
+        { "stretched with margins", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new(-100, -200), new Rect(50, 100, 980, 1720) },
+        { "stretched across the top", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -40), new(0, 160), new Rect(0, 1720, 1080, 160) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_rectangle_is_placed_by_its_anchors_pivot_position_and_size(string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
+    {
+        using var ui = new UiFixture();
+        var rt = UiFixture.Rect(ui.Canvas(), name, aMin, aMax, pivot, pos, size);
+
+        AssertRect(expected, rt.CanvasRect);
+        // Half the reference resolution on screen: half as many pixels as canvas units.
+        AssertRect(new Rect(expected.x / 2, expected.y / 2, expected.width / 2, expected.height / 2), rt.ScreenRect);
+        Assert.Equal(expected.width, rt.rect.width, 3);
+        Assert.Equal(-pivot.X * expected.width, rt.rect.x, 3);
+    }
+
+    [Fact]
+    public void Scale_enlarges_a_rectangle_about_its_pivot_and_everything_inside_it()
+    {
+        using var ui = new UiFixture();
+        var panel = UiFixture.Rect(ui.Canvas(), "panel", Centre, Centre, Centre, Vector2.Zero, new(400, 400));
+        panel.transform.localScale = new Vector3(2f, 2f, 1f);
+        var badge = UiFixture.Rect(panel.gameObject, "badge", Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(100, 100));
+
+        AssertRect(new Rect(140, 560, 800, 800), panel.CanvasRect);
+        AssertRect(new Rect(740, 1160, 200, 200), badge.CanvasRect);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 0.5f, 1f)]
+    [InlineData(540, 960, 0.5f, 0.5f)]
+    [InlineData(1080, 960, 0f, 1f)]
+    [InlineData(1080, 960, 1f, 0.5f)]
+    [InlineData(1080, 960, 0.5f, 0.70710677f)] // halfway between, in powers of two
+    public void The_scaler_follows_width_height_or_a_blend(int width, int height, float match, float expected)
+    {
+        var scaler = new CanvasScaler { matchWidthOrHeight = match };
+        Assert.Equal(expected, scaler.ScaleFactorFor(width, height), 4);
+    }
+
+    [Fact]
+    public void The_root_canvas_reports_its_size_in_canvas_units()
+    {
+        using var ui = new UiFixture(1080, 960);
+        var canvas = ui.Canvas();
+        canvas.GetComponent<CanvasScaler>().matchWidthOrHeight = 1f;
+        ui.Frames();
+        Assert.Equal(new Vector2(2160, 1920), canvas.GetComponent<RectTransform>().sizeDelta);
+    }
+
+    [Fact]
+    public void Graphics_are_listed_in_hierarchy_order_with_the_product_of_their_group_opacities()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var back = UiFixture.Rect(canvas, "back", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
+        back.gameObject.AddComponent<Image>();
+        back.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var (button, _) = UiFixture.Button(back.gameObject, "button");
+        button.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        button.interactable = false;
+        var label = UiFixture.Rect(button.gameObject, "label", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Text>();
+        var hidden = UiFixture.Rect(canvas, "hidden", Centre, Centre, Centre, Vector2.Zero, new(10, 10)).gameObject.AddComponent<Image>();
+        hidden.enabled = false;
+
+        ui.Runtime.UI.UpdateLayout();
+        var list = ui.Runtime.UI.DrawList;
+
+        Assert.Equal(new Graphic[] { back.GetComponent<Image>(), button.GetComponent<Image>(), label }, list.Select(i => i.graphic).ToArray());
+        Assert.Equal(new[] { 0.5f, 0.25f, 0.25f }, list.Select(i => i.alpha).ToArray());
+        // Only the button's own picture shows it cannot be pressed.
+        Assert.Equal(new[] { false, true, false }, list.Select(i => i.dimmed).ToArray());
+    }
+
+    [Fact]
+    public void Laying_out_and_hit_testing_a_busy_screen_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        for (int i = 0; i < 20; i++)
+        {
+            var (b, _) = UiFixture.Button(canvas, "b" + i);
+            b.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, i * 30 - 300);
+            b.gameObject.AddComponent<CanvasGroup>();
+            UiFixture.Rect(b.gameObject, "label", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Text>().text = "go";
+        }
+        ui.Frames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            ui.Runtime.Input.PressPointer(new Vector2(270, 400 + i));
+            ui.Frames();
+            ui.Runtime.UI.UpdateLayout();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.x, actual.x, 2);
+        Assert.Equal(expected.y, actual.y, 2);
+        Assert.Equal(expected.width, actual.width, 2);
+        Assert.Equal(expected.height, actual.height, 2);
+    }
+}
+
+public class UiInputTests
+{
+    public enum TopState { Usable, NotInteractable, Disabled, Inactive, TransparentGroup, GroupNotInteractable, GroupPassesRaycasts }
+
+    [Theory]
+    [InlineData(TopState.Usable, "top")]
+    [InlineData(TopState.NotInteractable, "bottom")]
+    [InlineData(TopState.Disabled, "bottom")]
+    [InlineData(TopState.Inactive, "bottom")]
+    [InlineData(TopState.TransparentGroup, "bottom")]
+    [InlineData(TopState.GroupNotInteractable, "bottom")]
+    [InlineData(TopState.GroupPassesRaycasts, "bottom")]
+    public void A_press_clicks_the_topmost_button_that_can_take_it(TopState state, string expected)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var (_, bottomClicks) = UiFixture.Button(canvas, "bottom");
+        var (top, topClicks) = UiFixture.Button(canvas, "top");
+        var group = top.gameObject.AddComponent<CanvasGroup>();
+        switch (state)
+        {
+            case TopState.NotInteractable: top.interactable = false; break;
+            case TopState.Disabled: top.enabled = false; break;
+            case TopState.Inactive: top.gameObject.SetActive(false); break;
+            case TopState.TransparentGroup: group.alpha = 0f; break;
+            case TopState.GroupNotInteractable: group.interactable = false; break;
+            case TopState.GroupPassesRaycasts: group.blocksRaycasts = false; break;
+        }
+
+        ui.PressCentre();
+        ui.Frames();
+
+        Assert.Equal(expected == "top" ? 1 : 0, topClicks[0]);
+        Assert.Equal(expected == "bottom" ? 1 : 0, bottomClicks[0]);
+    }
+
+    private sealed class TapWatcher : MonoBehaviour
+    {
+        public int taps;
+        protected override void Update() { if (Input.GetMouseButtonDown(0)) taps++; }
+    }
+
+    [Fact]
+    public void A_press_on_a_button_is_also_a_tap_for_the_game_and_a_press_elsewhere_clicks_nothing()
+    {
+        using var ui = new UiFixture();
+        var (_, clicks) = UiFixture.Button(ui.Canvas(), "button");
+        var watcher = new GameObject("watcher").AddComponent<TapWatcher>();
+
+        ui.PressCentre();
+        ui.Frames();
+        ui.Runtime.Input.PressPointer(new Vector2(5, 5));
+        ui.Frames();
+
+        Assert.Equal(1, clicks[0]);
+        Assert.Equal(2, watcher.taps);
+    }
+
+    [Fact]
+    public void A_canvas_with_a_higher_sorting_order_is_on_top_whatever_the_creation_order()
+    {
+        using var ui = new UiFixture();
+        var (_, front) = UiFixture.Button(ui.Canvas(sortingOrder: 5, name: "front"), "b");
+        var (_, back) = UiFixture.Button(ui.Canvas(sortingOrder: 0, name: "back"), "b");
+
+        ui.PressCentre();
+        ui.Frames();
+
+        Assert.Equal((1, 0), (front[0], back[0]));
+    }
+
+    [Fact]
+    public void Pressing_a_button_by_name_clicks_it_once_on_the_next_frame()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var (_, clicks) = UiFixture.Button(canvas, "Start");
+        var (hidden, _) = UiFixture.Button(canvas, "Hidden");
+        hidden.gameObject.SetActive(false);
+
+        Assert.False(ui.Runtime.UI.PressButton("Missing"));
+        Assert.False(ui.Runtime.UI.PressButton("Hidden"));
+        Assert.True(ui.Runtime.UI.PressButton("Start"));
+        Assert.Equal(0, clicks[0]);
+        ui.Frames(3);
+        Assert.Equal(1, clicks[0]);
+    }
+
+    [Fact]
+    public void A_text_box_takes_typing_after_a_press_and_reports_its_text_on_enter()
+    {
+        using var ui = new UiFixture();
+        var rt = UiFixture.Rect(ui.Canvas(), "name", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(600, 120));
+        var field = rt.gameObject.AddComponent<InputField>();
+        field.characterLimit = 4;
+        field.textComponent = GameObject.CreateChild(rt.gameObject, "text").AddComponent<Text>();
+        field.placeholder = GameObject.CreateChild(rt.gameObject, "hint").AddComponent<Text>();
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        var input = ui.Runtime.Input;
+
+        input.TypeChar('x'); // not focused yet: ignored
+        ui.Frames();
+        Assert.True(field.placeholder.enabled);
+        ui.PressCentre();
+        ui.Frames();
+        Assert.True(field.isFocused);
+        Assert.False(field.placeholder.enabled);
+
+        foreach (var c in "abc") input.TypeChar(c);
+        ui.Frames();
+        input.PressKey(KeyCode.Backspace);
+        ui.Frames();
+        foreach (var c in "dxyz") input.TypeChar(c);
+        ui.Frames();
+        Assert.Equal("abdx", field.text);
+        Assert.Equal("abdx", field.textComponent.text);
+
+        input.PressKey(KeyCode.Return);
+        ui.Frames();
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "abdx" }, ended);
+    }
+}
