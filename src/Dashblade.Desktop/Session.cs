@@ -6,12 +6,11 @@ namespace Dashblade.Desktop;
 /// <summary>One run of the program: the game host made from the options, and the loop that drives it.</summary>
 public static class Session
 {
-    /// <summary>
-    /// Where unattended drivers join the game: the QA bot for --autoplay and --levels is added here. Until
-    /// it exists these two options are read and kept, and nothing acts on them.
-    /// </summary>
+    /// <summary>Where unattended drivers join the game: the QA bot plays for --autoplay and counts levels for --levels.</summary>
     public static void AttachDrivers(GameHost host, ProgramOptions o)
     {
+        if (o.Autoplay == null && o.Levels == null) return;
+        host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0));
     }
 
     public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()

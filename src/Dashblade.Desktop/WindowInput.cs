@@ -22,6 +22,12 @@ internal static class WindowInput
             else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressKey(KeyCode.Return);
+        // Space and Enter tap wherever the game listens for a tap (the bar reads Space, the chest the pointer).
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            input.PressKey(KeyCode.Space);
+            input.PressTapKey();
+        }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c < 0x10000) input.TypeChar((char)c);

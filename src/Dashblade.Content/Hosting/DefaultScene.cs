@@ -3,5 +3,5 @@ namespace Dashblade.Content;
 /// <summary>The scene the program plays.</summary>
 public static class DefaultScene
 {
-    public static void Build(Runtime runtime) => DemoScene.Build(runtime);
+    public static void Build(Runtime runtime) => GameScene.Build(runtime);
 }

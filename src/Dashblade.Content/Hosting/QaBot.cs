@@ -8,7 +8,8 @@ public enum AutoplayMode { Good, Fail, Random }
 /// The player bot of unattended runs. At the timing bar it taps the centre of a good section (Good), a point
 /// outside every section (Fail), or either at random; at the finish it taps the chest open; it presses the
 /// menu's start control and the victory screen's next control, and lets defeats restart by themselves.
-/// With a level target it ends the run once that many levels have been won or lost.
+/// With a level target it ends the run once that many levels have been won or lost; without a mode it only
+/// counts, and a person plays.
 /// </summary>
 public sealed class QaBot : IFrameDriver
 {
@@ -17,7 +18,7 @@ public sealed class QaBot : IFrameDriver
     /// <summary>Time between taps on the chest, in real seconds.</summary>
     private const float ChestTapInterval = 0.15f;
 
-    private readonly AutoplayMode mode;
+    private readonly AutoplayMode? mode;
     private readonly int levelTarget;
     private readonly System.Random coin;
 
@@ -32,7 +33,7 @@ public sealed class QaBot : IFrameDriver
     public int Lost { get; private set; }
     public int Played => Won + Lost;
 
-    public QaBot(AutoplayMode mode, int levelTarget, int seed = 7)
+    public QaBot(AutoplayMode? mode, int levelTarget, int seed = 7)
     {
         this.mode = mode;
         this.levelTarget = levelTarget;
@@ -51,7 +52,7 @@ public sealed class QaBot : IFrameDriver
         if (loose && !sawLoose) LevelEnded(host, gc, won: false);
         if (menu != sawMenu || win != sawWin || loose != sawLoose) screenTimer = 0f;
         sawMenu = menu; sawWin = win; sawLoose = loose;
-        if (host.Finished) return;
+        if (host.Finished || mode == null) return;
 
         screenTimer += dt;
         if (menu && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.StartButton); screenTimer = float.MinValue; return; }

@@ -12,7 +12,7 @@ public static class GameScene
     {
         var sounds = SoundBank.Shared;
         var blocks = EncounterTemplates.Build(sounds, data.Presets);
-        var worlds = data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value, runtime));
+        var worlds = data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value));
         var stages = data.Stages.Select(s => ToStage(s, worlds, blocks)).ToArray();
 
         // Camera, with the container for world dressing that travels with it.

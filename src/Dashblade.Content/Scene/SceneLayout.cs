@@ -5,7 +5,7 @@ public static class SceneLayout
 {
     /// <summary>Where the track's first encounter starts; the hero waits a little before it.</summary>
     public const float TrackStartZ = 4f;
-    public const float HeroStartZ = 0.8f;
+    public const float HeroStartZ = 2.0f;
     public const float HeroSpeed = 6f;
     public const float HeroHeight = 1.8f;
 

@@ -68,9 +68,21 @@ public static class Screens
         return refs;
     }
 
+    /// <summary>
+    /// A screen spans the canvas's width and is centred on its height: the safe-area fitter then gives it the
+    /// safe area's height and centre as its size and position.
+    /// </summary>
+    private static RectTransform ScreenRoot(GameObject canvas, string name)
+    {
+        var rt = Rect(canvas, name, Center, Vector2.Zero, new Vector2(0f, 1920f));
+        rt.anchorMin = new Vector2(0f, 0.5f);
+        rt.anchorMax = new Vector2(1f, 0.5f);
+        return rt;
+    }
+
     private static UIScreenMenu Menu(GameObject canvas, Kit kit, GameController gc)
     {
-        var rt = Fill(canvas, "ScreenMenu");
+        var rt = ScreenRoot(canvas, "ScreenMenu");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenMenu>();
         Label(go, "Title", "DASHBLADE", 150, Cream, Top, new Vector2(0, -250), new Vector2(1000, 200));
@@ -83,7 +95,7 @@ public static class Screens
         screen.lblCoins = Label(coins.gameObject, "Amount", "0", 56, Cream, Left, new Vector2(110, 0), new Vector2(180, 90), TextAnchor.MiddleLeft);
 
         Button(go, ContentNames.StartButton, "PLAY", kit.panel, Go, Color.white, Bottom, new Vector2(0, 300), new Vector2(560, 190), gc.StartGame, 96);
-        Label(go, "Hint", "tap when the cursor crosses the green", 44, Cream, Bottom, new Vector2(0, 180), new Vector2(1000, 70));
+        Label(go, "Hint", "tap when the cursor crosses the green", 44, Ink, Bottom, new Vector2(0, 180), new Vector2(1000, 70));
 
         var finger = Rect(go, "TutorFinger", Bottom, new Vector2(160, 200), new Vector2(150, 150));
         Image(finger, kit.finger, Color.white);
@@ -93,12 +105,12 @@ public static class Screens
 
     private static UIScreenInGame InGame(GameObject canvas, Kit kit, out TapInput tapInput)
     {
-        var rt = Fill(canvas, "ScreenInGame");
+        var rt = ScreenRoot(canvas, "ScreenInGame");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenInGame>();
 
         // The timing bar: a dark track, good sections laid out by the view, and a tall cursor.
-        var barRoot = Rect(go, "TimingBar", Bottom, new Vector2(0, 520), new Vector2(900, 150));
+        var barRoot = Rect(go, "TimingBar", Bottom, new Vector2(0, 300), new Vector2(900, 150));
         var group = barRoot.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         var frame = Rect(barRoot.gameObject, "Frame", Center, Vector2.Zero, new Vector2(940, 110));
@@ -123,13 +135,13 @@ public static class Screens
         tapInput.cg = group;
         tapInput.enabled = false;
 
-        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(0, 330), new Vector2(170, 170));
+        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(0, 150), new Vector2(170, 170));
         Image(finger, kit.finger, Color.white);
         Label(finger.gameObject, "Caption", "TAP!", 60, Cream, Bottom, new Vector2(0, -70), new Vector2(300, 80));
         finger.gameObject.SetActive(false);
         screen.uiTutorFinger = finger.gameObject;
 
-        var hint = Rect(go, "TapHint", Center, new Vector2(0, -120), new Vector2(600, 260));
+        var hint = Rect(go, "TapHint", Center, new Vector2(0, 330), new Vector2(600, 260));
         Label(hint.gameObject, "Caption", "TAP TO BREAK!", 84, Gold, Top, Vector2.Zero, new Vector2(800, 110));
         var chevron = Rect(hint.gameObject, "Chevron", Bottom, new Vector2(0, 10), new Vector2(120, 120));
         Image(chevron, kit.chevron, Gold);
@@ -140,10 +152,10 @@ public static class Screens
 
     private static UIScreenLoose Loose(GameObject canvas, Kit kit, GameController gc)
     {
-        var rt = Fill(canvas, "ScreenLoose");
+        var rt = ScreenRoot(canvas, "ScreenLoose");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenLoose>();
-        Image(Fill(go, "Dim"), kit.square, Shade);
+        Image(Fill(go, "Dim"), null, Shade);
         Label(go, "Title", "DEFEATED", 130, Danger, Top, new Vector2(0, -330), new Vector2(1000, 180));
 
         var ring = Rect(go, "Ring", Center, new Vector2(0, 120), new Vector2(380, 380));
@@ -161,10 +173,10 @@ public static class Screens
 
     private static UIScreenWin Win(GameObject canvas, Kit kit, GameController gc)
     {
-        var rt = Fill(canvas, "ScreenWin");
+        var rt = ScreenRoot(canvas, "ScreenWin");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenWin>();
-        Image(Fill(go, "Dim"), kit.square, Shade.WithAlpha(0.35f));
+        Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
         Label(go, "Title", "VICTORY!", 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
 
         var reward = Rect(go, "Reward", Center, new Vector2(0, 200), new Vector2(520, 150));

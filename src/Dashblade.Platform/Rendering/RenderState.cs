@@ -21,9 +21,6 @@ public sealed class RenderState : ISceneSystem
     /// <summary>The sky a Skybox camera clears to: a vertical gradient from the top of the screen to the bottom.</summary>
     public Color skyTop = new(0.27f, 0.55f, 0.93f);
     public Color skyBottom = new(0.78f, 0.9f, 1f);
-    // Both spellings are in use by content written in parallel; they are the same two colours.
-    public Color skyTopColor { get => skyTop; set => skyTop = value; }
-    public Color skyBottomColor { get => skyBottom; set => skyBottom = value; }
 
     private readonly List<MeshRenderer> renderers = new(256);
     private readonly List<Camera> cameras = new(4);

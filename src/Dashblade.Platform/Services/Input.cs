@@ -19,6 +19,8 @@ public sealed class InputState
     private readonly List<char> typed = new();
 
     public bool PointerDown { get; private set; }
+    /// <summary>The press came from a tap key (Space, Enter), not from the pointer: it reaches the game but no button.</summary>
+    public bool PointerFromKey { get; private set; }
     public bool PointerHeld { get; private set; }
     /// <summary>Pointer position in screen pixels, origin at the bottom left (as touch positions are).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -28,10 +30,18 @@ public sealed class InputState
     {
         PointerPosition = position;
         PointerHeld = held;
+        if (pressedThisFrame) PointerFromKey = false;
         PointerDown |= pressedThisFrame;
     }
 
     public void PressPointer(Vector2 position) => SetPointer(position, true, true);
+
+    /// <summary>A tap from the keyboard: the game sees a pointer press, the screen's buttons do not.</summary>
+    public void PressTapKey()
+    {
+        if (!PointerDown) PointerFromKey = true;
+        PointerDown = true;
+    }
 
     public void PressKey(KeyCode key)
     {
@@ -49,6 +59,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         PointerDown = false;
+        PointerFromKey = false;
         Array.Clear(keysDown);
         typed.Clear();
     }

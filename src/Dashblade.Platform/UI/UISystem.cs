@@ -85,7 +85,7 @@ public sealed class UISystem : ISceneSystem
         if (focused != null && !IsUsable(focused)) EndEdit();
         if (FocusedField != null) Type(FocusedField, input);
 
-        if (input.PointerDown)
+        if (input.PointerDown && !input.PointerFromKey)
         {
             var hit = TopmostAt(input.PointerPosition);
             if (hit is InputField field)

@@ -27,10 +27,15 @@ public class AllocationTests
         host.Step(30);
         Assert.True(host.ClickButton(ContentNames.StartButton));
         var gc = host.With(() => GameController.Instance);
-        host.Step(20);
-        Assert.Equal(0, BytesOver(host, 10)); // running towards the first enemy
         Assert.True(host.StepUntil(() => gc.tapInput.isActiveAndEnabled, 600));
         host.Step(2);
         Assert.Equal(0, BytesOver(host, 40)); // the enemy winds up in slow motion while the bar sweeps
+
+        host.AddDriver(new QaBot(AutoplayMode.Good, 0));
+
+        // Past the first enemy, the hero runs on towards the second.
+        Assert.True(host.StepUntil(() => gc.currentBlock.state == BlockState.Leaving && gc.player.state == PlayerState.Idle, 600));
+        host.Step(10);
+        Assert.Equal(0, BytesOver(host, 30));
     }
 }

@@ -18,9 +18,10 @@ public class WholeLevelTests
         Assert.True(host.StepUntil(() => host.Finished, Frames(600)), "the bot did not finish three levels in ten minutes of play");
 
         Assert.Equal((3, 0), (bot.Won, bot.Lost));
-        // One stage of three levels: its last level done, the final stage starts over.
+        // The first stage has three levels: its last one done, the place moves to the second stage.
         Assert.Equal(0, host.Prefs.GetInt("LEVEL_LAST_STAGE_DONE", -1));
-        Assert.Equal(0, host.Prefs.GetInt("GAME_LEVEL", -1));
+        Assert.Equal((1, 0), (host.Prefs.GetInt("GAME_STAGE", -1), host.Prefs.GetInt("GAME_LEVEL", -1)));
+        Assert.True(host.Runtime.Log.Contains("stage_passed"));
         Assert.True(host.Prefs.GetInt("INV_GOLD") > 0);
 
         var log = host.Runtime.Log;
