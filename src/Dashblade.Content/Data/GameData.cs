@@ -25,8 +25,8 @@ public sealed class GameData
 
     public static readonly string[] Files = { "presets.json", "worlds.json", "stages.json" };
 
-    /// <summary>Loads the built-in data.</summary>
-    public static GameData LoadBuiltIn() => Load(name => ReadResource(name));
+    /// <summary>Loads the built-in data; stages may name only the encounters in <paramref name="knownBlocks"/> when given.</summary>
+    public static GameData LoadBuiltIn(ICollection<string> knownBlocks = null) => Load(ReadResource, knownBlocks);
 
     /// <summary>Loads from a reader of file texts by name; the block names that stages may use are checked against <paramref name="knownBlocks"/> when given.</summary>
     public static GameData Load(Func<string, string> readFile, ICollection<string> knownBlocks = null)

@@ -10,6 +10,8 @@ public static class EncounterTemplates
     public const string MultiHitEnemy = "multi_hit_enemy";
     public const string Finish = "finish";
 
+    public static readonly string[] Names = { SimpleEnemy, MultiHitEnemy, Finish };
+
     public static Dictionary<string, BaseBlock> Build(SoundBank sounds, IReadOnlyDictionary<string, InputPreset> presets)
     {
         var fallback = new[] { presets.TryGetValue("normal", out var n) ? n : presets.Values.First() };
