@@ -42,5 +42,11 @@ public static class Program
             Console.Error.WriteLine("dashblade: " + e.Message);
             return 1;
         }
+        catch (ContentException e)
+        {
+            // Broken authored data is a build fault, but it must still say where, not dump a stack.
+            Console.Error.WriteLine("dashblade: the game's content is broken: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -27,7 +27,7 @@ public sealed class QaBot : IFrameDriver
     private bool barWasUp;
     private float lastTimePassed;
     private float target = -1f;
-    private bool tapped;
+    private bool tapped, tappedWhileFrozen;
 
     public int Won { get; private set; }
     public int Lost { get; private set; }
@@ -83,12 +83,17 @@ public sealed class QaBot : IFrameDriver
         if (!barWasUp || bar.timePassed < lastTimePassed)
         {
             target = ChooseTarget(bar);
-            tapped = false;
+            tapped = tappedWhileFrozen = false;
         }
         barWasUp = true;
         lastTimePassed = bar.timePassed;
+        if (bar.freeze)
+        {
+            // The tutorial has ignored any earlier tap and holds the cursor on the section: take it.
+            if (!tappedWhileFrozen) { tappedWhileFrozen = true; Tap(host); }
+            return;
+        }
         if (tapped) return;
-        if (bar.freeze) { Tap(host); return; } // the tutorial holds the cursor on the section: take it
         if (target < 0f) return;
         float step = dt / Math.Max(bar.inputTime, 1e-3f);
         float next = bar.dirRight ? bar.value + step : bar.value - step;

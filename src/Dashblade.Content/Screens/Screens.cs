@@ -137,7 +137,7 @@ public static class Screens
 
         var finger = Rect(go, "TutorFinger", Bottom, new Vector2(0, 150), new Vector2(170, 170));
         Image(finger, kit.finger, Color.white);
-        Label(finger.gameObject, "Caption", "TAP!", 60, Cream, Bottom, new Vector2(0, -70), new Vector2(300, 80));
+        Label(finger.gameObject, "Caption", "TAP!", 60, Ink, Right, new Vector2(150, 0), new Vector2(200, 80));
         finger.gameObject.SetActive(false);
         screen.uiTutorFinger = finger.gameObject;
 

@@ -55,6 +55,17 @@ public class WholeLevelTests
     }
 
     [Fact]
+    public void A_player_who_always_misses_loses_the_first_level_once_then_the_tutorial_carries_them_through_it()
+    {
+        using var host = NewGame();
+        var bot = new QaBot(AutoplayMode.Fail, levelTarget: 2);
+        host.AddDriver(bot);
+        Assert.True(host.StepUntil(() => host.Finished, Frames(300)), "the tutorial level was not won");
+        Assert.Equal((1, 1), (bot.Won, bot.Lost));
+        Assert.Equal(1, host.Prefs.GetInt("GAME_LEVEL", -1));
+    }
+
+    [Fact]
     public void A_revive_puts_the_hero_four_units_before_the_encounter_and_the_restart_is_dropped()
     {
         using var host = NewGame();
