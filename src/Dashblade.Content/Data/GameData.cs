@@ -2,15 +2,15 @@ using System.Reflection;
 
 namespace Dashblade.Content;
 
-public sealed record FogSpec(Color Color, FogMode Mode, float Start, float End, float Density);
+public sealed record FogData(Color Color, FogMode Mode, float Start, float End, float Density);
 
-public sealed record WorldSpec(string Id, string Palette, Color CameraColor, bool Skybox, Color SkyTop, Color SkyBottom, bool Dressing, bool Light, float TileLength);
+public sealed record WorldData(string Id, string Palette, Color CameraColor, bool Skybox, Color SkyTop, Color SkyBottom, bool Dressing, bool Light, float TileLength);
 
-public sealed record SubLevelSpec(string Block, InputPreset[] Inputs, float OverrideDistance);
+public sealed record PlacementData(string Block, InputPreset[] Inputs, float OverrideDistance);
 
-public sealed record LevelSpec(IReadOnlyList<SubLevelSpec> Blocks, SubLevelSpec Finish);
+public sealed record LevelData(IReadOnlyList<PlacementData> Blocks, PlacementData Finish);
 
-public sealed record StageSpec(string Name, string World, IReadOnlyList<LevelSpec> Levels);
+public sealed record StageData(string Name, string World, IReadOnlyList<LevelData> Levels);
 
 /// <summary>
 /// The authored data of the game: timing-bar presets, worlds and stages, read from the JSON files under
@@ -19,9 +19,9 @@ public sealed record StageSpec(string Name, string World, IReadOnlyList<LevelSpe
 public sealed class GameData
 {
     public IReadOnlyDictionary<string, InputPreset> Presets { get; private init; }
-    public IReadOnlyDictionary<string, WorldSpec> Worlds { get; private init; }
-    public IReadOnlyList<StageSpec> Stages { get; private init; }
-    public FogSpec Fog { get; private init; }
+    public IReadOnlyDictionary<string, WorldData> Worlds { get; private init; }
+    public IReadOnlyList<StageData> Stages { get; private init; }
+    public FogData Fog { get; private init; }
 
     public static readonly string[] Files = { "presets.json", "worlds.json", "stages.json" };
 
@@ -65,50 +65,50 @@ public sealed class GameData
         return result;
     }
 
-    private static (FogSpec, Dictionary<string, WorldSpec>) ParseWorlds(JsonNode root)
+    private static (FogData, Dictionary<string, WorldData>) ParseWorlds(JsonNode root)
     {
         root.OnlyFields("fog", "worlds");
         var f = root["fog"];
         f.OnlyFields("color", "mode", "start", "end", "density");
         var modes = new Dictionary<string, FogMode> { ["Linear"] = FogMode.Linear, ["Exponential"] = FogMode.Exponential, ["ExponentialSquared"] = FogMode.ExponentialSquared };
-        var fog = new FogSpec(f["color"].Color(), f["mode"].OneOf(modes, "fog mode"), f["start"].Float(min: 0), f["end"].Float(min: 0), f["density"].Float(min: 0));
+        var fog = new FogData(f["color"].Color(), f["mode"].OneOf(modes, "fog mode"), f["start"].Float(min: 0), f["end"].Float(min: 0), f["density"].Float(min: 0));
         if (fog.End < fog.Start) throw f["end"].Error("must not be less than start");
 
-        var worlds = new Dictionary<string, WorldSpec>(StringComparer.Ordinal);
+        var worlds = new Dictionary<string, WorldData>(StringComparer.Ordinal);
         foreach (var (id, w) in root["worlds"].Properties())
         {
             w.OnlyFields("palette", "cameraColor", "skybox", "skyTop", "skyBottom", "dressing", "light", "tileLength");
             var palette = w["palette"].String();
             if (!Palettes.Known.ContainsKey(palette)) throw w["palette"].Error($"unknown palette \"{palette}\" (known: {string.Join(", ", Palettes.Known.Keys)})");
-            worlds[id] = new WorldSpec(id, palette, w["cameraColor"].Color(), w["skybox"].Bool(), w["skyTop"].Color(), w["skyBottom"].Color(),
+            worlds[id] = new WorldData(id, palette, w["cameraColor"].Color(), w["skybox"].Bool(), w["skyTop"].Color(), w["skyBottom"].Color(),
                 w["dressing"].Bool(), w["light"].Bool(), w["tileLength"].Float(min: 0.5f, max: 50f));
         }
         if (worlds.Count == 0) throw root["worlds"].Error("no worlds");
         return (fog, worlds);
     }
 
-    private static List<StageSpec> ParseStages(JsonNode root, Dictionary<string, InputPreset> presets, Dictionary<string, WorldSpec> worlds, ICollection<string> knownBlocks)
+    private static List<StageData> ParseStages(JsonNode root, Dictionary<string, InputPreset> presets, Dictionary<string, WorldData> worlds, ICollection<string> knownBlocks)
     {
         root.OnlyFields("stages");
-        var stages = new List<StageSpec>();
+        var stages = new List<StageData>();
         foreach (var s in root["stages"].Items(minCount: 1))
         {
             s.OnlyFields("name", "world", "levels");
             var world = s["world"].String();
             if (!worlds.ContainsKey(world)) throw s["world"].Error($"unknown world \"{world}\" (known: {string.Join(", ", worlds.Keys)})");
-            var levels = new List<LevelSpec>();
+            var levels = new List<LevelData>();
             foreach (var l in s["levels"].Items(minCount: 1))
             {
                 l.OnlyFields("blocks", "finish");
                 var blocks = l["blocks"].Items().Select(b => ParseSubLevel(b, presets, knownBlocks)).ToList();
-                levels.Add(new LevelSpec(blocks, ParseSubLevel(l["finish"], presets, knownBlocks)));
+                levels.Add(new LevelData(blocks, ParseSubLevel(l["finish"], presets, knownBlocks)));
             }
-            stages.Add(new StageSpec(s["name"].String(), world, levels));
+            stages.Add(new StageData(s["name"].String(), world, levels));
         }
         return stages;
     }
 
-    private static SubLevelSpec ParseSubLevel(JsonNode b, Dictionary<string, InputPreset> presets, ICollection<string> knownBlocks)
+    private static PlacementData ParseSubLevel(JsonNode b, Dictionary<string, InputPreset> presets, ICollection<string> knownBlocks)
     {
         b.OnlyFields("block", "inputs", "overrideDistance");
         var block = b["block"].String();
@@ -117,6 +117,6 @@ public sealed class GameData
         InputPreset[] inputs = null;
         if (b.Has("inputs")) inputs = b["inputs"].Items(minCount: 1).Select(i => i.OneOf(presets, "timing-bar preset")).ToArray();
         float distance = b.Has("overrideDistance") ? b["overrideDistance"].Float() : 0f;
-        return new SubLevelSpec(block, inputs, distance);
+        return new PlacementData(block, inputs, distance);
     }
 }

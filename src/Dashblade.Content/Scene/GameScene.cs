@@ -85,14 +85,14 @@ public static class GameScene
         ui.startScreen = screens.menu;
     }
 
-    private static Stage ToStage(StageSpec spec, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)
+    private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)
     {
-        SubLevel Sub(SubLevelSpec s) => new() { block = blocks[s.Block], inputs = s.Inputs, overrideDistance = s.OverrideDistance };
+        SubLevel Sub(PlacementData s) => new() { block = blocks[s.Block], inputs = s.Inputs, overrideDistance = s.OverrideDistance };
         return new Stage
         {
-            name = spec.Name,
-            worldPreset = worlds[spec.World],
-            levels = spec.Levels.Select(l => new Level { blocks = l.Blocks.Select(Sub).ToList(), finishBlock = Sub(l.Finish) }).ToArray(),
+            name = authored.Name,
+            worldPreset = worlds[authored.World],
+            levels = authored.Levels.Select(l => new Level { blocks = l.Blocks.Select(Sub).ToList(), finishBlock = Sub(l.Finish) }).ToArray(),
         };
     }
 

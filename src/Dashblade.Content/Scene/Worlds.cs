@@ -3,26 +3,26 @@ namespace Dashblade.Content;
 /// <summary>Turns a world's authored look into a preset: its tiles, sky, dressing and light.</summary>
 public static class Worlds
 {
-    public static WorldPreset Build(WorldSpec spec)
+    public static WorldPreset Build(WorldData authored)
     {
-        var palette = Palettes.Known[spec.Palette]();
-        var tiles = TileModels.Build(palette, spec.TileLength);
+        var palette = Palettes.Known[authored.Palette]();
+        var tiles = TileModels.Build(palette, authored.TileLength);
         GameObject dressing = null;
-        if (spec.Dressing)
+        if (authored.Dressing)
         {
             dressing = TileModels.Dressing(palette, SceneLayout.CameraPitch, SceneLayout.CameraPlayOffset.Y);
             var sky = dressing.AddComponent<SkyTint>();
-            sky.top = spec.SkyTop;
-            sky.bottom = spec.SkyBottom;
+            sky.top = authored.SkyTop;
+            sky.bottom = authored.SkyBottom;
         }
         return new WorldPreset
         {
-            name = spec.Id,
-            cameraColor = spec.CameraColor,
-            cameraSkyboxEnabled = spec.Skybox,
+            name = authored.Id,
+            cameraColor = authored.CameraColor,
+            cameraSkyboxEnabled = authored.Skybox,
             tileSet = tiles,
             cameraChild = dressing,
-            light = spec.Light ? TileModels.Light(palette) : null,
+            light = authored.Light ? TileModels.Light(palette) : null,
         };
     }
 }
