@@ -61,8 +61,8 @@ public static class Actors
     public static Chest Chest(GameObject parent, SoundBank sounds)
     {
         var holder = GameObject.CreateChild(parent, "Chest");
-        holder.transform.localPosition = new Vector3(0f, 0f, SceneLayout.ChestZ);
-        holder.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
+        holder.transform.localPosition = new Vector3(SceneLayout.ChestX, 0f, SceneLayout.ChestZ);
+        holder.transform.localRotation = MathEx.Euler(0f, 168f, 0f);
         var model = ChestModel.Build(holder, new ChestLook());
         var chest = model.root.AddComponent<Chest>();
         chest.anim = model.animator;

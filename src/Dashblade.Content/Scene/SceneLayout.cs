@@ -16,6 +16,8 @@ public static class SceneLayout
     public const float EnemyZ = 5.9f;
     public const float FinishActionPointZ = 3.4f;
     public const float ChestZ = 5.0f;
+    /// <summary>The chest stands a little to the side, so the hero does not hide it from the camera.</summary>
+    public const float ChestX = 0.6f;
 
     /// <summary>Fixed camera rotation: looking down the track from behind and above.</summary>
     public const float CameraPitch = 16f;
