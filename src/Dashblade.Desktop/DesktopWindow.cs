@@ -126,10 +126,8 @@ internal static class DesktopWindow
     /// <summary>Draws the scene as it stands, without moving the game on.</summary>
     private static void DrawStill(Runtime runtime, RaylibRenderer renderer)
     {
-        var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        Runtime.Current = runtime;
-        try { renderer.Render(runtime); }
-        finally { Runtime.Current = previous; }
+        using var scope = runtime.MakeCurrent();
+        renderer.Render(runtime);
     }
 
     private static void DrawPauseOverlay(RaylibRenderer renderer, int w, int h)

@@ -20,6 +20,16 @@ public sealed class Runtime
 
     public static bool HasCurrent => current != null;
 
+    /// <summary>Makes this runtime current on the thread until the scope is disposed, then puts back the one before.</summary>
+    public RuntimeScope MakeCurrent() => new(this);
+
+    internal static Runtime Swap(Runtime next)
+    {
+        var previous = current;
+        current = next;
+        return previous;
+    }
+
     public Scene Scene { get; }
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
@@ -74,30 +84,32 @@ public sealed class Runtime
     /// </summary>
     public void Step(float realStep)
     {
-        var previous = current;
-        current = this;
-        try
-        {
-            Time.BeginFrame(realStep);
-            UI.ProcessInput();
-            Physics.Step(Time.deltaTime);
-            Scene.RunStarts();
-            Scene.RunUpdates();
-            Routines.StepFrame();
-            Animation.Step(Time.deltaTime);
-            Scene.RunLateUpdates();
-            Render.StepParticles(Time.deltaTime);
-            Audio.Step(Time.unscaledDeltaTime);
-            Renderer?.Render(this);
-            Routines.StepEndOfFrame();
-            Scene.FlushDestroyed();
-            Input.EndFrame();
-        }
-        finally
-        {
-            current = previous;
-        }
+        using var scope = MakeCurrent();
+        Time.BeginFrame(realStep);
+        UI.ProcessInput();
+        Physics.Step(Time.deltaTime);
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Routines.StepFrame();
+        Animation.Step(Time.deltaTime);
+        Scene.RunLateUpdates();
+        Render.StepParticles(Time.deltaTime);
+        Audio.Step(Time.unscaledDeltaTime);
+        Renderer?.Render(this);
+        Routines.StepEndOfFrame();
+        Scene.FlushDestroyed();
+        Input.EndFrame();
     }
+}
+
+/// <summary>The span during which one runtime is current on this thread.</summary>
+public readonly struct RuntimeScope : IDisposable
+{
+    private readonly Runtime previous;
+
+    internal RuntimeScope(Runtime runtime) => previous = Runtime.Swap(runtime);
+
+    public void Dispose() => Runtime.Swap(previous);
 }
 
 public sealed class RuntimeOptions

@@ -56,16 +56,7 @@ public sealed class GameHost : IDisposable
         Runtime.Screen.width = options.ScreenWidth;
         Runtime.Screen.height = options.ScreenHeight;
         Runtime.Screen.safeAreaOverride = options.SafeArea;
-        var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        Runtime.Current = Runtime;
-        try
-        {
-            (options.BuildScene ?? DefaultScene.Build)(Runtime);
-        }
-        finally
-        {
-            Runtime.Current = previous;
-        }
+        using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
     }
 
     /// <summary>Creates the folder if needed and proves it can be written, before anything else is written there.</summary>
@@ -93,17 +84,9 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of the given real length; drivers act first, as a player's input would.</summary>
     public void StepReal(float realStep)
     {
-        var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        Runtime.Current = Runtime;
-        try
-        {
-            for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
-            Runtime.Step(realStep);
-        }
-        finally
-        {
-            Runtime.Current = previous;
-        }
+        using var scope = Runtime.MakeCurrent();
+        for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
+        Runtime.Step(realStep);
     }
 
     public void Step(int frames = 1)
@@ -128,10 +111,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs code with this game's runtime current (for reading game state from a test).</summary>
     public T With<T>(Func<T> f)
     {
-        var previous = Runtime.HasCurrent ? Runtime.Current : null;
-        Runtime.Current = Runtime;
-        try { return f(); }
-        finally { Runtime.Current = previous; }
+        using var scope = Runtime.MakeCurrent();
+        return f();
     }
 
     public void With(Action a) => With(() => { a(); return 0; });

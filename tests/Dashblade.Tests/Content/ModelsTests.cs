@@ -23,9 +23,9 @@ public class ModelsTests
     private sealed class World : IDisposable
     {
         public readonly Runtime runtime = new(new RuntimeOptions { Seed = 1 });
-        private readonly Runtime previous = Runtime.HasCurrent ? Runtime.Current : null;
+        private readonly RuntimeScope scope;
 
-        public World() => Runtime.Current = runtime;
+        public World() => scope = runtime.MakeCurrent();
 
         public void Run(float seconds)
         {
@@ -45,7 +45,7 @@ public class ModelsTests
 
         public void AssertQuietLog() => Assert.DoesNotContain(runtime.Log.Entries, e => e.Level != LogLevel.Info);
 
-        public void Dispose() => Runtime.Current = previous;
+        public void Dispose() => scope.Dispose();
     }
 
     private static void AssertParameters(AnimatorController c, AnimatorParameterType type, params string[] names)

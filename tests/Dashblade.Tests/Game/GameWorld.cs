@@ -8,7 +8,7 @@ public sealed class GameWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly Runtime previous;
+    private readonly RuntimeScope scope;
 
     public Runtime Runtime { get; }
 
@@ -16,8 +16,7 @@ public sealed class GameWorld : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = seed });
         Runtime.Application.isEditor = editor;
-        previous = Runtime.HasCurrent ? Runtime.Current : null;
-        Runtime.Current = Runtime;
+        scope = Runtime.MakeCurrent();
     }
 
     public float TimeScale
@@ -58,7 +57,7 @@ public sealed class GameWorld : IDisposable
         return lines;
     }
 
-    public void Dispose() => Runtime.Current = previous;
+    public void Dispose() => scope.Dispose();
 }
 
 /// <summary>Counts state enters and exits of the animator it is attached to (in the content of a test).</summary>

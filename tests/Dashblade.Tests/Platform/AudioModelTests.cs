@@ -18,14 +18,14 @@ public class AudioModelTests
 
     private sealed class AudioFixture : IDisposable
     {
-        private readonly Runtime previous = Runtime.HasCurrent ? Runtime.Current : null;
+        private readonly RuntimeScope scope;
         public readonly RecordingBackend device = new();
         public readonly Runtime runtime;
 
         public AudioFixture()
         {
             runtime = new Runtime(new RuntimeOptions { Seed = 1, AudioBackend = device });
-            Runtime.Current = runtime;
+            scope = runtime.MakeCurrent();
         }
 
         public AudioSource Source(float seconds = 1f, bool loop = false)
@@ -41,7 +41,7 @@ public class AudioModelTests
             for (float t = 0; t < s - 1e-4f; t += step) runtime.Step(step);
         }
 
-        public void Dispose() => Runtime.Current = previous;
+        public void Dispose() => scope.Dispose();
     }
 
     [Fact]

@@ -4,15 +4,14 @@ namespace Dashblade.Tests.Platform;
 public sealed class EngineFixture : IDisposable
 {
     public const float Step = 1f / 60f;
-    private readonly Runtime previous;
+    private readonly RuntimeScope scope;
 
     public Runtime Runtime { get; }
 
     public EngineFixture(int seed = 1)
     {
-        previous = Runtime.HasCurrent ? Runtime.Current : null;
         Runtime = new Runtime(new RuntimeOptions { Seed = seed });
-        Runtime.Current = Runtime;
+        scope = Runtime.MakeCurrent();
     }
 
     public void Frames(int n = 1, float step = Step)
@@ -20,7 +19,7 @@ public sealed class EngineFixture : IDisposable
         for (int i = 0; i < n; i++) Runtime.Step(step);
     }
 
-    public void Dispose() => Runtime.Current = previous;
+    public void Dispose() => scope.Dispose();
 }
 
 /// <summary>Writes every lifecycle call it gets into a shared journal.</summary>
