@@ -152,29 +152,43 @@ public sealed class PhysicsWorld : ISceneSystem
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax)
         => aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
+    /// <summary>A live volume as this contact pass sees it: bounds and body worked out once, not once per pair.</summary>
+    private struct Volume
+    {
+        public Collider collider;
+        public Rigidbody body;
+        public Vector3 min, max;
+    }
+
+    private readonly List<Volume> volumes = new();
+
     private void DetectContacts()
     {
         touchingNext.Clear();
         entered.Clear();
-        int n = colliders.Count;
+        volumes.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Live(c)) continue;
+            var v = new Volume { collider = c, body = c.attachedRigidbody };
+            c.GetWorldBounds(out v.min, out v.max);
+            volumes.Add(v);
+        }
+        int n = volumes.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = colliders[i];
-            if (!Live(a)) continue;
-            var rbA = a.attachedRigidbody;
-            a.GetWorldBounds(out var aMin, out var aMax);
+            var a = volumes[i];
             for (int j = i + 1; j < n; j++)
             {
-                var b = colliders[j];
-                if (!Live(b) || !(a.isTrigger || b.isTrigger)) continue;
-                var rbB = b.attachedRigidbody;
-                if (rbA is null && rbB is null) continue;
-                if (rbA is not null && rbA == rbB) continue;
-                b.GetWorldBounds(out var bMin, out var bMax);
-                if (!Overlaps(aMin, aMax, bMin, bMax)) continue;
-                long key = PairKey(a, b);
+                var b = volumes[j];
+                if (!(a.collider.isTrigger || b.collider.isTrigger)) continue;
+                if (a.body is null && b.body is null) continue;
+                if (a.body is not null && ReferenceEquals(a.body, b.body)) continue;
+                if (!Overlaps(a.min, a.max, b.min, b.max)) continue;
+                long key = PairKey(a.collider, b.collider);
                 touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((a, b));
+                if (!touching.Contains(key)) entered.Add((a.collider, b.collider));
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
