@@ -134,7 +134,10 @@ public sealed class Animator : Behaviour
     public void Play(int stateHash, int layer = -1, float normalizedTime = 0f)
     {
         if (!Bind()) return;
-        var target = runtimeAnimatorController.states.Find(s => s.nameHash == stateHash);
+        AnimatorState target = null;
+        var states = runtimeAnimatorController.states;
+        for (int i = 0; i < states.Count && target == null; i++)
+            if (states[i].nameHash == stateHash) target = states[i];
         if (target == null)
         {
             (gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log).Warning($"Animator on '{gameObject.name}' has no state with hash {stateHash}.", gameObject);
