@@ -12,7 +12,8 @@ namespace Dashblade.Desktop.Rendering;
 /// </summary>
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    private readonly WorldShader shader;
+    private readonly WorldShader particleShader;
+    private readonly MeshShader meshShader;
     private readonly WorldPass world;
 
     public CanvasPainter Canvas { get; }
@@ -20,8 +21,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        shader = new WorldShader();
-        world = new WorldPass(shader);
+        particleShader = new WorldShader();
+        meshShader = new MeshShader();
+        world = new WorldPass(particleShader, meshShader);
         var (font, source) = FontLoader.Load();
         FontSource = source;
         Canvas = new CanvasPainter(font);
@@ -29,6 +31,8 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public int LastObjects => world.Objects;
     public int LastTriangles => world.Triangles;
+    public int LastDraws => world.Draws;
+    public long LastInstanceBytes => world.InstanceBytesSent;
 
     public void Render(Runtime runtime)
     {
@@ -60,6 +64,8 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         Canvas.Dispose();
-        shader.Dispose();
+        world.Dispose();
+        meshShader.Dispose();
+        particleShader.Dispose();
     }
 }

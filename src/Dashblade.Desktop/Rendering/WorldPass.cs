@@ -2,76 +2,107 @@ using Dashblade.Platform;
 using Raylib_cs;
 using EColor = Dashblade.Platform.Color;
 using Mesh = Dashblade.Platform.Mesh;
-using Material = Dashblade.Platform.Material;
 
 namespace Dashblade.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene from the main camera. Every mesh is transformed on the CPU and poured into raylib's
-/// vertex batch, so a whole level costs a handful of draw calls instead of one per object (software GL pays
-/// dearly per call). Faces are lit flat with their own normal, worked out from the transformed triangle.
+/// Draws the 3D scene from the main camera. Each mesh is sent to the GPU once (again only when it changes)
+/// and all its copies in view are drawn with one instanced call per way of facing, so a level costs a draw
+/// per distinct mesh rather than one per object; software GL pays dearly per call and per uniform. Per frame
+/// only the instance values that differ from what the GPU already holds travel: a copy that stands still
+/// costs nothing to send. Particles change every frame and still go through raylib's vertex batch.
 /// </summary>
-internal sealed class WorldPass
+internal sealed unsafe class WorldPass : IDisposable
 {
     private const int RlTriangles = 0x0004;
+    private const int CullFront = 0, CullBack = 1;
+    /// <summary>Meshes not drawn for this many frames give their GPU buffers back.</summary>
+    private const int ForgetAfterFrames = 1200;
 
-    private readonly WorldShader shader;
+    /// <summary>How a copy's faces are culled: a mirroring matrix turns them inside out, a dissolving one shows both sides.</summary>
+    private enum Faces { Front, Mirrored, Both }
+
+    private sealed class GpuMesh
+    {
+        public int version;
+        public Vector3[] vertices;
+        public int[] triangles;
+        public uint geometry;
+        public int vertexCount;
+        public int lastFrame;
+        public readonly Bucket[] buckets = new Bucket[3];
+    }
+
+    private sealed class Bucket
+    {
+        public readonly InstanceBatch batch = new();
+        public GpuMesh mesh;
+        public Faces faces;
+        public uint vao, instances;
+    }
+
+    private readonly WorldShader particleShader;
+    private readonly MeshShader meshShader;
     private readonly Vector4[] planes = new Vector4[6];
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Bucket> drawn = new(64);
+    private readonly List<Mesh> stale = new();
+    private int frame;
 
     public int Objects { get; private set; }
     public int Triangles { get; private set; }
+    public int Draws { get; private set; }
+    /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
+    public long InstanceBytesSent { get; private set; }
 
-    public WorldPass(WorldShader shader) => this.shader = shader;
+    public WorldPass(WorldShader particleShader, MeshShader meshShader)
+    {
+        this.particleShader = particleShader;
+        this.meshShader = meshShader;
+    }
 
     public void Draw(Runtime runtime, Camera camera, int width, int height)
     {
+        frame++;
+        if (frame % 600 == 0) ForgetStale();
         var render = runtime.Render;
         var ct = camera.transform;
         var camPos = ct.position;
         var camRot = ct.rotation;
         var view = ViewMath.View(camPos, camRot);
         var proj = ViewMath.Projection(camera.fieldOfView, height > 0 ? width / (float)height : 1f, camera.nearClipPlane, camera.farClipPlane);
-        ViewMath.FrustumPlanes(view * proj, planes);
+        var viewProj = view * proj;
+        ViewMath.FrustumPlanes(viewProj, planes);
+
+        int objects = Collect(render);
+
+        var sun = render.MainLight;
+        var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var lightColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
+        var ambient = Rgb(render.ambientLight);
+        var fogColor = Rgb(render.fogColor);
+        var fogParams = new Vector4(render.fog ? (float)render.fogMode : 0f, render.fogDensity, render.fogStartDistance, render.fogEndDistance);
+
+        // Whatever 2D drawing came before (the sky) goes out first; our own draws bypass raylib's batch.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        meshShader.SetFrame(viewProj, lightDir, lightColor, ambient, camPos, fogColor, fogParams);
+        Rlgl.EnableShader(meshShader.Id);
+        int triangles = DrawBuckets();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
 
         // What BeginMode3D does, with our own matrices: raylib's camera is right-handed, the game's is not.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-
-        var sun = render.MainLight;
-        var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
-        var lightColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
-        float fogMode = render.fog ? (float)render.fogMode : 0f;
-        shader.SetFrame(lightDir, lightColor, Rgb(render.ambientLight), camPos, Rgb(render.fogColor),
-            new Vector4(fogMode, render.fogDensity, render.fogStartDistance, render.fogEndDistance));
-        Raylib.BeginShaderMode(shader.Shader);
-
-        int objects = 0, triangles = 0;
-        var renderers = render.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsVisible) continue;
-            var mat = r.sharedMaterial;
-            if (mat == null) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh == null || mesh.triangles.Length == 0) continue;
-            var world = r.transform.localToWorldMatrix;
-            var (localCenter, radius) = mesh.BoundingSphere();
-            var center = Vector3.Transform(localCenter, world);
-            if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(mat.OffsetAmount))) continue;
-            if (mat.DissolveAmount <= 0f) continue;
-            EmitMesh(mesh, world, mat);
-            objects++;
-            triangles += mesh.triangles.Length / 3;
-        }
-
+        particleShader.SetFrame(lightDir, lightColor, ambient, camPos, fogColor, fogParams);
+        Raylib.BeginShaderMode(particleShader.Shader);
         var systems = render.ParticleSystems;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
@@ -81,47 +112,152 @@ internal sealed class WorldPass
             if (ps.IsDestroyed || ps.particleCount == 0 || !ps.gameObject.activeInHierarchy) continue;
             triangles += EmitParticles(ps, right, up);
         }
-
         Raylib.EndShaderMode();
         Raylib.EndMode3D();
         Objects = objects;
         Triangles = triangles;
     }
 
-    private static void EmitMesh(Mesh mesh, in Matrix4x4 world, Material mat)
+    /// <summary>Sorts the copies in view into their meshes' batches.</summary>
+    private int Collect(RenderState render)
     {
-        var v = mesh.vertices;
-        var t = mesh.triangles;
-        bool unlit = mat.IsUnlit;
-        // Holes show the inside of a dissolving object, so it is drawn from both sides.
-        bool twoSided = mat.DissolveAmount < 1f;
-        // A mirroring transform turns faces inside out; swapping two corners turns them back.
-        bool mirrored = world.GetDeterminant() < 0f;
-        Rlgl.Begin(RlTriangles);
-        SetColor(mat.color);
-        Rlgl.TexCoord2f(mat.DissolveAmount, mat.OffsetAmount);
-        if (unlit) Rlgl.Normal3f(0f, 0f, 0f);
-        for (int k = 0; k + 2 < t.Length; k += 3)
+        drawn.Clear();
+        int objects = 0;
+        var renderers = render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            int i0 = t[k], i1 = t[k + 1], i2 = t[k + 2];
-            if ((uint)i0 >= (uint)v.Length || (uint)i1 >= (uint)v.Length || (uint)i2 >= (uint)v.Length) continue;
-            var a = Vector3.Transform(v[i0], world);
-            var b = Vector3.Transform(v[i1], world);
-            var c = Vector3.Transform(v[i2], world);
-            if (mirrored) (b, c) = (c, b);
-            if (!unlit)
+            var r = renderers[i];
+            if (!r.IsVisible) continue;
+            var mat = r.sharedMaterial;
+            if (mat == null) continue;
+            float dissolve = mat.DissolveAmount;
+            if (dissolve <= 0f) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.triangles.Length == 0) continue;
+            var world = r.transform.localToWorldMatrix;
+            var (localCenter, radius) = mesh.BoundingSphere();
+            var center = Vector3.Transform(localCenter, world);
+            float offset = mat.OffsetAmount;
+            if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(offset))) continue;
+            var gpu = Upload(mesh);
+            if (gpu.vertexCount == 0) continue;
+            var faces = dissolve < 1f ? Faces.Both : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
+            var bucket = gpu.buckets[(int)faces] ??= NewBucket(gpu, faces);
+            if (bucket.batch.Frame != frame)
             {
-                var n = Vector3.Cross(b - a, c - a);
-                float len = n.Length();
-                if (len < 1e-12f) continue;
-                n /= len;
-                Rlgl.Normal3f(n.X, n.Y, n.Z);
+                bucket.batch.Begin(frame);
+                drawn.Add(bucket);
             }
-            Triangle(a, b, c);
-            // The back keeps the front's normal: it is lit like its face and moves out with it.
-            if (twoSided) Triangle(a, c, b);
+            bucket.batch.Add(MeshInstance.From(world, Rgba(mat.color), dissolve, offset, mat.IsUnlit));
+            objects++;
         }
-        Rlgl.End();
+        return objects;
+    }
+
+    private int DrawBuckets()
+    {
+        int triangles = 0;
+        long sent = 0;
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var b = drawn[i];
+            int grow = b.batch.NeededCapacity();
+            if (grow > 0)
+            {
+                if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
+                Rlgl.EnableVertexArray(b.vao);
+                b.instances = Rlgl.LoadVertexBuffer(null, grow * MeshInstance.Size, true);
+                meshShader.BindInstanceAttributes();
+                b.batch.Grown(grow);
+            }
+            var dirty = b.batch.TakeDirty(out int first);
+            if (!dirty.IsEmpty)
+            {
+                fixed (MeshInstance* p = dirty)
+                    Rlgl.UpdateVertexBuffer(b.instances, p, dirty.Length * MeshInstance.Size, first * MeshInstance.Size);
+                sent += dirty.Length * MeshInstance.Size;
+            }
+            switch (b.faces)
+            {
+                case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
+                case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
+                default: Rlgl.DisableBackfaceCulling(); break;
+            }
+            Rlgl.EnableVertexArray(b.vao);
+            Rlgl.DrawVertexArrayInstanced(0, b.mesh.vertexCount, b.batch.Count);
+            triangles += b.mesh.vertexCount / 3 * b.batch.Count;
+        }
+        Draws = drawn.Count;
+        InstanceBytesSent = sent;
+        return triangles;
+    }
+
+    /// <summary>The GPU copy of a mesh, sent on first sight and again whenever its arrays change.</summary>
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu.lastFrame = frame;
+            if (gpu.version == mesh.version && ReferenceEquals(gpu.vertices, mesh.vertices) && ReferenceEquals(gpu.triangles, mesh.triangles)) return gpu;
+            Release(gpu);
+        }
+        else
+        {
+            gpu = new GpuMesh();
+            meshes[mesh] = gpu;
+        }
+        var data = MeshGeometry.Flatten(mesh, out gpu.vertexCount);
+        gpu.version = mesh.version;
+        gpu.vertices = mesh.vertices;
+        gpu.triangles = mesh.triangles;
+        gpu.lastFrame = frame;
+        if (gpu.vertexCount > 0)
+            fixed (float* p = data) gpu.geometry = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        return gpu;
+    }
+
+    private Bucket NewBucket(GpuMesh gpu, Faces faces)
+    {
+        var b = new Bucket { mesh = gpu, faces = faces, vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(b.vao);
+        Rlgl.EnableVertexBuffer(gpu.geometry);
+        const int stride = MeshGeometry.FloatsPerVertex * sizeof(float);
+        Rlgl.SetVertexAttribute((uint)meshShader.LocPosition, 3, MeshShader.GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute((uint)meshShader.LocPosition);
+        if (meshShader.LocNormal >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)meshShader.LocNormal, 3, MeshShader.GlFloat, false, stride, 3 * sizeof(float));
+            Rlgl.EnableVertexAttribute((uint)meshShader.LocNormal);
+        }
+        Rlgl.DisableVertexArray();
+        return b;
+    }
+
+    /// <summary>Gives back a mesh's GPU buffers; its batches start again from nothing.</summary>
+    private static void Release(GpuMesh gpu)
+    {
+        for (int i = 0; i < gpu.buckets.Length; i++)
+        {
+            var b = gpu.buckets[i];
+            if (b == null) continue;
+            if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
+            Rlgl.UnloadVertexArray(b.vao);
+            gpu.buckets[i] = null;
+        }
+        if (gpu.geometry != 0) Rlgl.UnloadVertexBuffer(gpu.geometry);
+        gpu.geometry = 0;
+        gpu.vertexCount = 0;
+    }
+
+    private void ForgetStale()
+    {
+        stale.Clear();
+        foreach (var kv in meshes) if (frame - kv.Value.lastFrame > ForgetAfterFrames) stale.Add(kv.Key);
+        foreach (var m in stale)
+        {
+            Release(meshes[m]);
+            meshes.Remove(m);
+        }
     }
 
     private static int EmitParticles(ParticleSystem ps, Vector3 right, Vector3 up)
@@ -133,7 +269,7 @@ internal sealed class WorldPass
         for (int i = 0; i < n; i++)
         {
             ps.GetParticle(i, out var p, out float size, out var color);
-            SetColor(color);
+            Rlgl.Color4ub(Byte(color.r), Byte(color.g), Byte(color.b), Byte(color.a));
             var r = right * (size * 0.5f);
             var u = up * (size * 0.5f);
             // Wound to face the camera: (b - a) × (c - a) points back at it.
@@ -148,10 +284,7 @@ internal sealed class WorldPass
         return n * 2;
     }
 
-    /// <summary>
-    /// One triangle in the game's winding. Its front faces turn clockwise on the screen (the game's frame is
-    /// left-handed); OpenGL takes anticlockwise ones as front, so two corners trade places.
-    /// </summary>
+    /// <summary>One triangle in the game's winding, handed to OpenGL with two corners swapped (see <see cref="MeshGeometry"/>).</summary>
     private static void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
         Rlgl.Vertex3f(a.X, a.Y, a.Z);
@@ -159,8 +292,7 @@ internal sealed class WorldPass
         Rlgl.Vertex3f(b.X, b.Y, b.Z);
     }
 
-    private static void SetColor(EColor c)
-        => Rlgl.Color4ub(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+    internal static uint Rgba(EColor c) => Byte(c.r) | (uint)Byte(c.g) << 8 | (uint)Byte(c.b) << 16 | (uint)Byte(c.a) << 24;
 
     private static byte Byte(float v) => (byte)(MathEx.Clamp01(v) * 255f + 0.5f);
 
@@ -172,5 +304,11 @@ internal sealed class WorldPass
         float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values) Release(gpu);
+        meshes.Clear();
     }
 }

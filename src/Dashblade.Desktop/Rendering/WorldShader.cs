@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Dashblade.Desktop.Rendering;
 
 /// <summary>
-/// The one shader of the 3D pass: flat lighting from one directional light plus ambient, fog in three modes,
-/// and the dissolve. Per-object values ride on the vertices so that every object shares one batch: the
-/// texture coordinate carries the material's "_Disolve" (x) and "_offsetamount" (y), and a zero normal marks
-/// unlit geometry (effects, particles).
+/// The shader of geometry built on the CPU each frame (particles): flat lighting from one directional light
+/// plus ambient, fog in three modes, and the dissolve. Per-object values ride on the vertices so that every
+/// particle shares one batch: the texture coordinate carries the material's "_Disolve" (x) and
+/// "_offsetamount" (y), and a zero normal marks unlit geometry.
 /// </summary>
 internal sealed class WorldShader : IDisposable
 {
@@ -33,7 +33,8 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
+    /// <summary>Shared with <see cref="MeshShader"/>, so both kinds of geometry are lit and fogged alike.</summary>
+    public const string Fragment = """
         #version 330
         in vec3 worldPos;
         in vec3 normal;
@@ -92,31 +93,19 @@ internal sealed class WorldShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int locLightDir, locLightColor, locAmbient, locCamera, locFogColor, locFogParams;
+    private readonly FrameUniforms frame;
 
     public WorldShader()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D shader did not compile on this OpenGL driver (it needs GLSL 3.30).");
-        locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
-        locCamera = Raylib.GetShaderLocation(Shader, "cameraPos");
-        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        locFogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+        frame = new FrameUniforms(Shader);
     }
 
     /// <summary>The values shared by the whole frame; set before any geometry of the frame is drawn.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 cameraPos, Vector3 fogColor, Vector4 fogParams)
-    {
-        Raylib.SetShaderValue(Shader, locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locCamera, cameraPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogParams, fogParams, ShaderUniformDataType.Vec4);
-    }
+        => frame.Set(lightDir, lightColor, ambient, cameraPos, fogColor, fogParams);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
