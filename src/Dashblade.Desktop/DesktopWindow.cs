@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Dashblade.Content;
 using Dashblade.Desktop.Audio;
@@ -24,26 +25,32 @@ internal static class DesktopWindow
             Console.Error.WriteLine($"dashblade: {problem}; run in a desktop session or under xvfb-run, or use --headless");
             return 1;
         }
+        // The scene, the sounds and the font atlas need no window: they are made on workers while the
+        // window and its GL context open, which is most of the way to the first frame.
+        var fontReady = Task.Run(FontLoader.Prepare);
+        var hostReady = Task.Run(() => OpenGame(o, dataDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Dashblade");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dashblade: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
+            CloseQuietly(hostReady);
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibAudioBackend audio = null;
         try
         {
-            audio = RaylibAudioBackend.TryOpen();
-            using var host = new GameHost(Session.HostOptions(o, dataDir, audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            GameHost opened;
+            (opened, audio) = hostReady.GetAwaiter().GetResult();
+            using var host = opened;
             if (audio == null) host.Runtime.Log.Warning("No audio device: the game runs silent.");
-            using var renderer = new RaylibRenderer();
+            using var renderer = new RaylibRenderer(fontReady.GetAwaiter().GetResult());
             if (renderer.FontSource == null) host.Runtime.Log.Warning("No TrueType font found: texts use the built-in font.");
             host.Runtime.Renderer = renderer;
             host.Runtime.Application.CollectOnReclaim = true;
-            Raylib.SetTargetFPS(host.Runtime.Time.targetFrameRate);
+            Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
             return Loop(host, renderer, o);
         }
@@ -51,6 +58,42 @@ internal static class DesktopWindow
         {
             audio?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Frames run as fast as they can instead of at the game's frame rate, for measuring the cost of a frame
+    /// (DASHBLADE_UNCAPPED=1). Play is then faster than real time, as the steps are shorter.
+    /// </summary>
+    private static bool Uncapped => Environment.GetEnvironmentVariable("DASHBLADE_UNCAPPED") == "1";
+
+    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir)
+    {
+        var audio = RaylibAudioBackend.TryOpen();
+        try
+        {
+            // The window opens at this size; the loop hands the game the real size before every step.
+            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height)), audio);
+        }
+        catch
+        {
+            audio?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>When the window fails, the game made meanwhile is closed (its log and settings are left whole).</summary>
+    private static void CloseQuietly(Task<(GameHost host, RaylibAudioBackend audio)> hostReady)
+    {
+        try
+        {
+            var (host, audio) = hostReady.GetAwaiter().GetResult();
+            host.Dispose();
+            audio?.Dispose();
+        }
+        catch (Exception e) when (e is ContentException or DataDirException)
+        {
+            // The window's own failure is the one to report.
         }
     }
 
@@ -83,7 +126,7 @@ internal static class DesktopWindow
                 }
             }
             wasFocused = focused;
-            if (runtime.Time.targetFrameRate != targetFps)
+            if (runtime.Time.targetFrameRate != targetFps && !Uncapped)
             {
                 targetFps = runtime.Time.targetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
@@ -117,10 +160,19 @@ internal static class DesktopWindow
             stats?.WorkEnds();
             Raylib.EndDrawing();
             stats?.FrameDone();
+            if (frame == 1) LogFirstFrame(runtime.Log);
             if (last) return 0;
             if (host.Finished) return host.ExitCode;
         }
         return 0;
+    }
+
+    /// <summary>How long the player waited for a picture: from the process's start to the first frame shown.</summary>
+    private static void LogFirstFrame(LogService log)
+    {
+        using var self = Process.GetCurrentProcess();
+        var waited = DateTime.Now - self.StartTime;
+        log.Info($"First frame drawn {waited.TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Draws the scene as it stands, without moving the game on.</summary>

@@ -19,14 +19,15 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public CanvasPainter Canvas { get; }
     public string FontSource { get; }
 
-    public RaylibRenderer()
+    /// <param name="font">The font made ready off the window's thread (<see cref="FontLoader.Prepare"/>); null for the built-in one.</param>
+    public RaylibRenderer(PreparedFont font)
     {
         particleShader = new WorldShader();
         meshShader = new MeshShader();
         world = new WorldPass(particleShader, meshShader);
-        var (font, source) = FontLoader.Load();
+        var (loaded, source) = FontLoader.Load(font);
         FontSource = source;
-        Canvas = new CanvasPainter(font);
+        Canvas = new CanvasPainter(loaded);
     }
 
     public int LastObjects => world.Objects;
