@@ -52,7 +52,10 @@ internal static class DesktopWindow
             host.Runtime.Application.CollectOnReclaim = true;
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
-            return Loop(host, renderer, o);
+            var stats = o.Stats ? new FrameStats(Console.Out) : null;
+            int status = Loop(host, renderer, o, stats);
+            if (stats?.Summary() is string summary) Console.WriteLine(summary);
+            return status;
         }
         finally
         {
@@ -62,10 +65,11 @@ internal static class DesktopWindow
     }
 
     /// <summary>
-    /// Frames run as fast as they can instead of at the game's frame rate, for measuring the cost of a frame
-    /// (DASHBLADE_UNCAPPED=1). Play is then faster than real time, as the steps are shorter.
+    /// For measuring the cost of a frame (DASHBLADE_UNCAPPED=1): frames run as fast as they can, each a fixed
+    /// 1/60 s step of the game as in a headless run, so a seeded bot run shows the same scene at the same
+    /// frame every time and the bare drawing program in bench/ can draw the very same meshes.
     /// </summary>
-    private static bool Uncapped => Environment.GetEnvironmentVariable("DASHBLADE_UNCAPPED") == "1";
+    private static readonly bool Uncapped = Environment.GetEnvironmentVariable("DASHBLADE_UNCAPPED") == "1";
 
     private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir)
     {
@@ -97,10 +101,9 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats)
     {
         var runtime = host.Runtime;
-        var stats = o.Stats ? new FrameStats(Console.Out) : null;
         bool paused = false, audioWasPaused = false;
         bool wasFocused = Raylib.IsWindowFocused();
         int targetFps = runtime.Time.targetFrameRate;
@@ -146,7 +149,7 @@ internal static class DesktopWindow
                 runtime.Screen.width = w;
                 runtime.Screen.height = h;
                 WindowInput.Write(runtime.Input, h);
-                host.StepReal(Raylib.GetFrameTime());
+                host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
             }
             frame++;
             bool last = o.Frames is int n && frame >= n;

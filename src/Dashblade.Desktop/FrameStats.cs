@@ -5,7 +5,7 @@ namespace Dashblade.Desktop;
 /// <summary>
 /// Once a second of wall time: how many frames ran, their mean length and the bytes the game loop allocated
 /// per frame. The line's own formatting happens outside the measured span, so a loop that allocates nothing
-/// reads 0.
+/// reads 0. At the end of a run, the median and 90th percentile of the frame lengths, for comparing runs.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -15,6 +15,13 @@ internal sealed class FrameStats
     private long bytesAtStart;
     private int frames;
     private long busyTicks, busyStart;
+    /// <summary>Frame lengths in ticks, kept from the start of the run (the first ones left out of the summary).</summary>
+    private readonly long[] lengths = new long[1 << 16];
+    private int recorded;
+    private long lastFrameEnd;
+
+    /// <summary>Frames at the start of a run that the summary leaves out: start-up and the first compilations.</summary>
+    public const int WarmupFrames = 60;
 
     public FrameStats(TextWriter output)
     {
@@ -35,6 +42,8 @@ internal sealed class FrameStats
     {
         frames++;
         long now = clock.ElapsedTicks;
+        if (recorded < lengths.Length) lengths[recorded++] = now - lastFrameEnd;
+        lastFrameEnd = now;
         if (now - windowStart < Stopwatch.Frequency) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
         double ms = (now - windowStart) * 1000.0 / Stopwatch.Frequency / frames;
@@ -44,6 +53,17 @@ internal sealed class FrameStats
             ? $"stats: {frames} frames, {ms:0.00} ms/frame ({busy:0.00} ms of work), {LastBytesPerFrame} bytes allocated/frame"
             : $"stats: {frames} frames, {ms:0.00} ms/frame, {LastBytesPerFrame} bytes allocated/frame");
         Restart();
+    }
+
+    /// <summary>The median and 90th percentile frame length of the run, past its first frames; null when too short.</summary>
+    public string Summary()
+    {
+        int n = recorded - WarmupFrames;
+        if (n < 10) return null;
+        var sorted = lengths.AsSpan(WarmupFrames, n).ToArray();
+        Array.Sort(sorted);
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        return $"stats: frame time p50 {Ms(sorted[n / 2]):0.000} ms, p90 {Ms(sorted[n * 9 / 10]):0.000} ms over {n} frames";
     }
 
     private void Restart()

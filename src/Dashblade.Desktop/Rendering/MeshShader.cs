@@ -3,34 +3,41 @@ using Raylib_cs;
 namespace Dashblade.Desktop.Rendering;
 
 /// <summary>
-/// The shader of meshes kept on the GPU and drawn instanced: each copy brings its world matrix, colour and
-/// material values as per-instance attributes, so a frame sets its uniforms once and no draw needs a
-/// uniform of its own (software GL pays for every one). The light, fog and dissolve match
-/// <see cref="WorldShader"/>, which still draws the particles.
+/// The shaders of meshes kept on the GPU and drawn instanced: each copy brings its world matrix, colour and
+/// material values as per-instance attributes, so a frame sets its uniforms once and no draw needs one of
+/// its own (software GL pays for every uniform). Faces are flat, so the light is worked out once a corner
+/// rather than once a pixel. Whole surfaces use a variant without the dissolve: a shader that may discard
+/// keeps the rasteriser from testing depth before shading. Light, fog and dissolve match
+/// <see cref="WorldShader"/>, which draws the particles.
 /// </summary>
 internal sealed class MeshShader : IDisposable
 {
     public const int GlFloat = 0x1406;
     public const int GlUnsignedByte = 0x1401;
+    // Fixed attribute locations, so one vertex array serves both variants.
+    public const int LocPosition = 0, LocNormal = 2, LocRow0 = 8, LocRow1 = 9, LocRow2 = 10, LocRow3 = 11, LocColor = 12, LocParams = 13;
 
     // The face normal is carried in model space and turned with the inverse transpose of the world
     // matrix (the cofactors, as the length is normalised away), so scaled and mirrored copies stay lit
     // on their outer side.
     private const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec3 instanceRow0;
-        in vec3 instanceRow1;
-        in vec3 instanceRow2;
-        in vec3 instanceRow3;
-        in vec4 instanceColor;
-        in vec3 instanceParams;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in vec3 instanceRow0;
+        layout(location = 9) in vec3 instanceRow1;
+        layout(location = 10) in vec3 instanceRow2;
+        layout(location = 11) in vec3 instanceRow3;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec3 instanceParams;
         uniform mat4 viewProjection;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec3 worldPos;
-        out vec3 normal;
-        out vec4 color;
-        out float dissolve;
+        flat out vec3 light;
+        flat out vec4 color;
+        flat out float dissolve;
         void main()
         {
             vec3 c0 = cross(instanceRow1, instanceRow2);
@@ -40,51 +47,60 @@ internal sealed class MeshShader : IDisposable
             vec3 p = instanceRow0 * vertexPosition.x + instanceRow1 * vertexPosition.y + instanceRow2 * vertexPosition.z + instanceRow3;
             if (!unlit) p += n * instanceParams.y;
             worldPos = p;
-            normal = unlit ? vec3(0.0) : n;
+            light = unlit ? vec3(1.0) : ambient + lightColor * max(dot(n, -lightDir), 0.0);
             color = instanceColor;
             dissolve = instanceParams.x;
             gl_Position = viewProjection * vec4(p, 1.0);
         }
         """;
 
+    private const string Fragment = """
+        in vec3 worldPos;
+        flat in vec3 light;
+        flat in vec4 color;
+        flat in float dissolve;
+        uniform vec3 cameraPos;
+        out vec4 finalColor;
+
+        """ + WorldShader.Common + """
+        void main()
+        {
+            vec3 base = color.rgb;
+        #ifdef DISSOLVE
+            if (dissolve < 0.999)
+            {
+                float n = smoothstep(0.2, 0.8, noise(worldPos * 5.0));
+                if (n >= dissolve) discard;
+                if (n > dissolve - 0.08) base = mix(base, vec3(1.0, 0.85, 0.45), 0.85);
+            }
+        #endif
+            finalColor = vec4(mix(fogColor, base * light, fogVisible(distance(worldPos, cameraPos))), color.a);
+        }
+        """;
+
     public Shader Shader { get; }
     public uint Id => Shader.Id;
-    public int LocViewProjection { get; }
-    public int LocPosition { get; }
-    public int LocNormal { get; }
-    public int LocRow0 { get; }
-    public int LocRow1 { get; }
-    public int LocRow2 { get; }
-    public int LocRow3 { get; }
-    public int LocColor { get; }
-    public int LocParams { get; }
+    private readonly int locViewProjection;
     private readonly FrameUniforms frame;
 
-    public MeshShader()
+    /// <param name="dissolving">The variant for surfaces part dissolved; the other never discards.</param>
+    public MeshShader(bool dissolving)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, WorldShader.Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, (dissolving ? "#version 330\n#define DISSOLVE\n" : "#version 330\n") + Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D mesh shader did not compile on this OpenGL driver (it needs GLSL 3.30).");
-        LocViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
-        LocPosition = Raylib.GetShaderLocationAttrib(Shader, "vertexPosition");
-        LocNormal = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
-        LocRow0 = Raylib.GetShaderLocationAttrib(Shader, "instanceRow0");
-        LocRow1 = Raylib.GetShaderLocationAttrib(Shader, "instanceRow1");
-        LocRow2 = Raylib.GetShaderLocationAttrib(Shader, "instanceRow2");
-        LocRow3 = Raylib.GetShaderLocationAttrib(Shader, "instanceRow3");
-        LocColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
-        LocParams = Raylib.GetShaderLocationAttrib(Shader, "instanceParams");
+        locViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
         frame = new FrameUniforms(Shader);
     }
 
     public void SetFrame(in Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 cameraPos, Vector3 fogColor, Vector4 fogParams)
     {
-        Raylib.SetShaderValueMatrix(Shader, LocViewProjection, Dashblade.Platform.ViewMath.ToRaylib(viewProjection));
+        Raylib.SetShaderValueMatrix(Shader, locViewProjection, Dashblade.Platform.ViewMath.ToRaylib(viewProjection));
         frame.Set(lightDir, lightColor, ambient, cameraPos, fogColor, fogParams);
     }
 
     /// <summary>Points the bound vertex array's instance attributes at an instance buffer (bound before the call).</summary>
-    public void BindInstanceAttributes()
+    public static void BindInstanceAttributes()
     {
         Attribute(LocRow0, 3, GlFloat, false, 0);
         Attribute(LocRow1, 3, GlFloat, false, 12);
@@ -96,7 +112,6 @@ internal sealed class MeshShader : IDisposable
 
     private static void Attribute(int location, int size, int type, bool normalized, int offset)
     {
-        if (location < 0) return; // optimised out by the driver
         Rlgl.SetVertexAttribute((uint)location, size, type, normalized, MeshInstance.Size, offset);
         Rlgl.EnableVertexAttribute((uint)location);
         Rlgl.SetVertexAttributeDivisor((uint)location, 1);

@@ -13,7 +13,7 @@ namespace Dashblade.Desktop.Rendering;
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly WorldShader particleShader;
-    private readonly MeshShader meshShader;
+    private readonly MeshShader meshShader, dissolveShader;
     private readonly WorldPass world;
 
     public CanvasPainter Canvas { get; }
@@ -23,8 +23,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public RaylibRenderer(PreparedFont font)
     {
         particleShader = new WorldShader();
-        meshShader = new MeshShader();
-        world = new WorldPass(particleShader, meshShader);
+        meshShader = new MeshShader(dissolving: false);
+        dissolveShader = new MeshShader(dissolving: true);
+        world = new WorldPass(particleShader, meshShader, dissolveShader);
         var (loaded, source) = FontLoader.Load(font);
         FontSource = source;
         Canvas = new CanvasPainter(loaded);
@@ -67,6 +68,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Canvas.Dispose();
         world.Dispose();
         meshShader.Dispose();
+        dissolveShader.Dispose();
         particleShader.Dispose();
     }
 }

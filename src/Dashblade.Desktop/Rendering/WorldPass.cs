@@ -24,11 +24,18 @@ internal sealed unsafe class WorldPass : IDisposable
 
     private sealed class GpuMesh
     {
+        public Mesh source;
         public int version;
         public Vector3[] vertices;
         public int[] triangles;
-        public uint geometry;
-        public int vertexCount;
+        /// <summary>Corners shared between faces, drawn by index (whole surfaces); none when the mesh cannot share.</summary>
+        public uint shared;
+        public ushort[] sharedIndices;
+        public int indexCount;
+        /// <summary>Every face on its own corners (dissolving surfaces); made when first needed.</summary>
+        public uint flat;
+        public int flatCount = -1;
+        public int faceCount;
         public int lastFrame;
         public readonly Bucket[] buckets = new Bucket[3];
     }
@@ -38,11 +45,31 @@ internal sealed unsafe class WorldPass : IDisposable
         public readonly InstanceBatch batch = new();
         public GpuMesh mesh;
         public Faces faces;
-        public uint vao, instances;
+        public uint vao, instances, elements;
+        /// <summary>This frame: whether a copy lets the scene show through, and the nearest copy's squared distance.</summary>
+        public bool translucent;
+        public float nearest;
+    }
+
+    /// <summary>
+    /// Whole opaque surfaces first, nearest first, so the rasteriser's depth test turns away most hidden
+    /// pixels before they are shaded; then dissolving ones (the shader that may discard); see-through
+    /// copies last, blended over what stands behind them.
+    /// </summary>
+    private sealed class DrawOrder : IComparer<Bucket>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(Bucket a, Bucket b)
+        {
+            if (a.translucent != b.translucent) return a.translucent ? 1 : -1;
+            if (a.faces != b.faces) return a.faces.CompareTo(b.faces);
+            return a.nearest.CompareTo(b.nearest);
+        }
     }
 
     private readonly WorldShader particleShader;
-    private readonly MeshShader meshShader;
+    private readonly MeshShader meshShader, dissolveShader;
     private readonly Vector4[] planes = new Vector4[6];
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bucket> drawn = new(64);
@@ -55,10 +82,11 @@ internal sealed unsafe class WorldPass : IDisposable
     /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
     public long InstanceBytesSent { get; private set; }
 
-    public WorldPass(WorldShader particleShader, MeshShader meshShader)
+    public WorldPass(WorldShader particleShader, MeshShader meshShader, MeshShader dissolveShader)
     {
         this.particleShader = particleShader;
         this.meshShader = meshShader;
+        this.dissolveShader = dissolveShader;
     }
 
     public void Draw(Runtime runtime, Camera camera, int width, int height)
@@ -74,7 +102,7 @@ internal sealed unsafe class WorldPass : IDisposable
         var viewProj = view * proj;
         ViewMath.FrustumPlanes(viewProj, planes);
 
-        int objects = Collect(render);
+        int objects = Collect(render, camPos);
 
         var sun = render.MainLight;
         var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
@@ -87,12 +115,13 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         meshShader.SetFrame(viewProj, lightDir, lightColor, ambient, camPos, fogColor, fogParams);
-        Rlgl.EnableShader(meshShader.Id);
+        dissolveShader.SetFrame(viewProj, lightDir, lightColor, ambient, camPos, fogColor, fogParams);
         int triangles = DrawBuckets();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
 
         // What BeginMode3D does, with our own matrices: raylib's camera is right-handed, the game's is not.
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -119,7 +148,7 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>Sorts the copies in view into their meshes' batches.</summary>
-    private int Collect(RenderState render)
+    private int Collect(RenderState render, Vector3 camPos)
     {
         drawn.Clear();
         int objects = 0;
@@ -140,17 +169,26 @@ internal sealed unsafe class WorldPass : IDisposable
             float offset = mat.OffsetAmount;
             if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(offset))) continue;
             var gpu = Upload(mesh);
-            if (gpu.vertexCount == 0) continue;
-            var faces = dissolve < 1f ? Faces.Both : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
+            if (gpu.faceCount == 0) continue;
+            // Faces pushed out along their normals part from each other, so they cannot share corners.
+            var faces = dissolve < 1f || offset != 0f || gpu.indexCount == 0 ? Faces.Both
+                : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
             var bucket = gpu.buckets[(int)faces] ??= NewBucket(gpu, faces);
+            float distance = Vector3.DistanceSquared(center, camPos);
             if (bucket.batch.Frame != frame)
             {
                 bucket.batch.Begin(frame);
+                bucket.translucent = false;
+                bucket.nearest = distance;
                 drawn.Add(bucket);
             }
-            bucket.batch.Add(MeshInstance.From(world, Rgba(mat.color), dissolve, offset, mat.IsUnlit));
+            uint rgba = Rgba(mat.color);
+            bucket.translucent |= rgba >> 24 != 255;
+            if (distance < bucket.nearest) bucket.nearest = distance;
+            bucket.batch.Add(MeshInstance.From(world, rgba, dissolve, offset, mat.IsUnlit));
             objects++;
         }
+        drawn.Sort(DrawOrder.Instance);
         return objects;
     }
 
@@ -158,16 +196,26 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         int triangles = 0;
         long sent = 0;
+        uint shader = 0;
+        bool blending = true;
         for (int i = 0; i < drawn.Count; i++)
         {
             var b = drawn[i];
+            uint wanted = b.faces == Faces.Both ? dissolveShader.Id : meshShader.Id;
+            if (wanted != shader) Rlgl.EnableShader(shader = wanted);
+            // Blending costs a read of every covered pixel, and an opaque surface does not need it.
+            if (b.translucent != blending)
+            {
+                if (b.translucent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = b.translucent;
+            }
             int grow = b.batch.NeededCapacity();
             if (grow > 0)
             {
                 if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
                 Rlgl.EnableVertexArray(b.vao);
                 b.instances = Rlgl.LoadVertexBuffer(null, grow * MeshInstance.Size, true);
-                meshShader.BindInstanceAttributes();
+                MeshShader.BindInstanceAttributes();
                 b.batch.Grown(grow);
             }
             var dirty = b.batch.TakeDirty(out int first);
@@ -177,15 +225,19 @@ internal sealed unsafe class WorldPass : IDisposable
                     Rlgl.UpdateVertexBuffer(b.instances, p, dirty.Length * MeshInstance.Size, first * MeshInstance.Size);
                 sent += dirty.Length * MeshInstance.Size;
             }
-            switch (b.faces)
+            if (i == 0 || b.faces != drawn[i - 1].faces)
             {
-                case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
-                case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
-                default: Rlgl.DisableBackfaceCulling(); break;
+                switch (b.faces)
+                {
+                    case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
+                    case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
+                    default: Rlgl.DisableBackfaceCulling(); break;
+                }
             }
             Rlgl.EnableVertexArray(b.vao);
-            Rlgl.DrawVertexArrayInstanced(0, b.mesh.vertexCount, b.batch.Count);
-            triangles += b.mesh.vertexCount / 3 * b.batch.Count;
+            if (b.faces == Faces.Both) Rlgl.DrawVertexArrayInstanced(0, b.mesh.flatCount, b.batch.Count);
+            else Rlgl.DrawVertexArrayElementsInstanced(0, b.mesh.indexCount, null, b.batch.Count);
+            triangles += b.mesh.faceCount * b.batch.Count;
         }
         Draws = drawn.Count;
         InstanceBytesSent = sent;
@@ -203,16 +255,22 @@ internal sealed unsafe class WorldPass : IDisposable
         }
         else
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh { source = mesh };
             meshes[mesh] = gpu;
         }
-        var data = MeshGeometry.Flatten(mesh, out gpu.vertexCount);
         gpu.version = mesh.version;
         gpu.vertices = mesh.vertices;
         gpu.triangles = mesh.triangles;
         gpu.lastFrame = frame;
-        if (gpu.vertexCount > 0)
-            fixed (float* p = data) gpu.geometry = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        var (data, count, indices) = MeshGeometry.Shared(mesh);
+        gpu.faceCount = indices != null ? indices.Length / 3 : mesh.triangles.Length / 3;
+        if (indices != null && indices.Length > 0)
+        {
+            fixed (float* p = data) gpu.shared = Rlgl.LoadVertexBuffer(p, count * MeshGeometry.FloatsPerVertex * sizeof(float), false);
+            gpu.indexCount = indices.Length;
+            // The index buffer joins a vertex array only when bound inside it: kept here until a bucket binds it.
+            gpu.sharedIndices = indices;
+        }
         return gpu;
     }
 
@@ -220,15 +278,25 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         var b = new Bucket { mesh = gpu, faces = faces, vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(b.vao);
-        Rlgl.EnableVertexBuffer(gpu.geometry);
-        const int stride = MeshGeometry.FloatsPerVertex * sizeof(float);
-        Rlgl.SetVertexAttribute((uint)meshShader.LocPosition, 3, MeshShader.GlFloat, false, stride, 0);
-        Rlgl.EnableVertexAttribute((uint)meshShader.LocPosition);
-        if (meshShader.LocNormal >= 0)
+        if (faces == Faces.Both)
         {
-            Rlgl.SetVertexAttribute((uint)meshShader.LocNormal, 3, MeshShader.GlFloat, false, stride, 3 * sizeof(float));
-            Rlgl.EnableVertexAttribute((uint)meshShader.LocNormal);
+            if (gpu.flatCount < 0)
+            {
+                var data = MeshGeometry.Flatten(gpu.source, out gpu.flatCount);
+                fixed (float* p = data) gpu.flat = gpu.flatCount > 0 ? Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false) : 0;
+            }
+            Rlgl.EnableVertexBuffer(gpu.flat);
         }
+        else
+        {
+            Rlgl.EnableVertexBuffer(gpu.shared);
+            fixed (ushort* p = gpu.sharedIndices) b.elements = Rlgl.LoadVertexBufferElement(p, gpu.sharedIndices.Length * sizeof(ushort), false);
+        }
+        const int stride = MeshGeometry.FloatsPerVertex * sizeof(float);
+        Rlgl.SetVertexAttribute(MeshShader.LocPosition, 3, MeshShader.GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(MeshShader.LocPosition);
+        Rlgl.SetVertexAttribute(MeshShader.LocNormal, 3, MeshShader.GlFloat, false, stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(MeshShader.LocNormal);
         Rlgl.DisableVertexArray();
         return b;
     }
@@ -241,12 +309,16 @@ internal sealed unsafe class WorldPass : IDisposable
             var b = gpu.buckets[i];
             if (b == null) continue;
             if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
+            if (b.elements != 0) Rlgl.UnloadVertexBuffer(b.elements);
             Rlgl.UnloadVertexArray(b.vao);
             gpu.buckets[i] = null;
         }
-        if (gpu.geometry != 0) Rlgl.UnloadVertexBuffer(gpu.geometry);
-        gpu.geometry = 0;
-        gpu.vertexCount = 0;
+        if (gpu.shared != 0) Rlgl.UnloadVertexBuffer(gpu.shared);
+        if (gpu.flat != 0) Rlgl.UnloadVertexBuffer(gpu.flat);
+        gpu.shared = gpu.flat = 0;
+        gpu.indexCount = gpu.faceCount = 0;
+        gpu.flatCount = -1;
+        gpu.sharedIndices = null;
     }
 
     private void ForgetStale()

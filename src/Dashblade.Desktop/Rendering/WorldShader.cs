@@ -33,20 +33,13 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
-    /// <summary>Shared with <see cref="MeshShader"/>, so both kinds of geometry are lit and fogged alike.</summary>
-    public const string Fragment = """
-        #version 330
-        in vec3 worldPos;
-        in vec3 normal;
-        in vec4 color;
-        in float dissolve;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 cameraPos;
+    /// <summary>
+    /// GLSL both 3D shaders share, so meshes and particles dissolve and fade into the fog alike: the dissolve
+    /// noise and how much of a surface at a distance shows through the fog (three modes, as the fog settings).
+    /// </summary>
+    public const string Common = """
         uniform vec3 fogColor;
         uniform vec4 fogParams;
-        out vec4 finalColor;
 
         float hash(vec3 p)
         {
@@ -66,6 +59,29 @@ internal sealed class WorldShader : IDisposable
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
 
+        float fogVisible(float dist)
+        {
+            if (fogParams.x > 2.5) { float k = fogParams.y * dist; return exp(-k * k); }
+            if (fogParams.x > 1.5) return exp(-fogParams.y * dist);
+            if (fogParams.x > 0.5) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            return 1.0;
+        }
+
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 normal;
+        in vec4 color;
+        in float dissolve;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        out vec4 finalColor;
+
+        """ + Common + """
         void main()
         {
             vec3 base = color.rgb;
@@ -83,12 +99,7 @@ internal sealed class WorldShader : IDisposable
                 float d = max(dot(normal / len, -lightDir), 0.0);
                 lit = base * (ambient + lightColor * d);
             }
-            float visible = 1.0;
-            float dist = distance(worldPos, cameraPos);
-            if (fogParams.x > 2.5) { float k = fogParams.y * dist; visible = exp(-k * k); }
-            else if (fogParams.x > 1.5) visible = exp(-fogParams.y * dist);
-            else if (fogParams.x > 0.5) visible = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, visible), color.a);
+            finalColor = vec4(mix(fogColor, lit, fogVisible(distance(worldPos, cameraPos))), color.a);
         }
         """;
 
