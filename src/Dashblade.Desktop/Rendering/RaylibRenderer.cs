@@ -47,15 +47,15 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         else if (camera.clearFlags == CameraClearFlags.SolidColor)
         {
             Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+            world.Draw(runtime, camera, w, h, default);
         }
         else
         {
-            var top = ToRaylib(runtime.Render.skyTop);
+            // The world pass fills in the gradient behind what it draws.
             var bottom = ToRaylib(runtime.Render.skyBottom);
             Raylib.ClearBackground(bottom);
-            Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+            world.Draw(runtime, camera, w, h, new WorldPass.Sky(true, ToRaylib(runtime.Render.skyTop), bottom));
         }
-        if (camera != null) world.Draw(runtime, camera, w, h);
         runtime.UI.UpdateLayout();
         Canvas.Draw(runtime.UI.DrawList, h, runtime.UI.FocusedField);
     }

@@ -15,6 +15,7 @@ namespace Dashblade.Desktop.Rendering;
 internal sealed unsafe class WorldPass : IDisposable
 {
     private const int RlTriangles = 0x0004;
+    private const int RlQuads = 0x0007;
     private const int CullFront = 0, CullBack = 1;
     /// <summary>Meshes not drawn for this many frames give their GPU buffers back.</summary>
     private const int ForgetAfterFrames = 1200;
@@ -89,7 +90,10 @@ internal sealed unsafe class WorldPass : IDisposable
         this.dissolveShader = dissolveShader;
     }
 
-    public void Draw(Runtime runtime, Camera camera, int width, int height)
+    /// <summary>The sky the frame shows where no surface stands: a vertical gradient, or nothing (a solid clear).</summary>
+    public readonly record struct Sky(bool gradient, Raylib_cs.Color top, Raylib_cs.Color bottom);
+
+    public void Draw(Runtime runtime, Camera camera, int width, int height, in Sky sky)
     {
         frame++;
         if (frame % 600 == 0) ForgetStale();
@@ -116,7 +120,7 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.EnableDepthTest();
         meshShader.SetFrame(viewProj, lightDir, lightColor, ambient, camPos, fogColor, fogParams);
         dissolveShader.SetFrame(viewProj, lightDir, lightColor, ambient, camPos, fogColor, fogParams);
-        int triangles = DrawBuckets();
+        int triangles = DrawBuckets(sky);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(CullBack);
@@ -192,15 +196,24 @@ internal sealed unsafe class WorldPass : IDisposable
         return objects;
     }
 
-    private int DrawBuckets()
+    private int DrawBuckets(in Sky sky)
     {
         int triangles = 0;
         long sent = 0;
         uint shader = 0;
-        bool blending = true;
+        bool blending = true, skyDrawn = false;
+        int culling = -1;
         for (int i = 0; i < drawn.Count; i++)
         {
             var b = drawn[i];
+            if (b.translucent && !skyDrawn)
+            {
+                DrawSky(sky);
+                skyDrawn = true;
+                shader = 0;
+                culling = -1;
+                blending = false;
+            }
             uint wanted = b.faces == Faces.Both ? dissolveShader.Id : meshShader.Id;
             if (wanted != shader) Rlgl.EnableShader(shader = wanted);
             // Blending costs a read of every covered pixel, and an opaque surface does not need it.
@@ -225,8 +238,9 @@ internal sealed unsafe class WorldPass : IDisposable
                     Rlgl.UpdateVertexBuffer(b.instances, p, dirty.Length * MeshInstance.Size, first * MeshInstance.Size);
                 sent += dirty.Length * MeshInstance.Size;
             }
-            if (i == 0 || b.faces != drawn[i - 1].faces)
+            if ((int)b.faces != culling)
             {
+                culling = (int)b.faces;
                 switch (b.faces)
                 {
                     case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
@@ -239,9 +253,46 @@ internal sealed unsafe class WorldPass : IDisposable
             else Rlgl.DrawVertexArrayElementsInstanced(0, b.mesh.indexCount, null, b.batch.Count);
             triangles += b.mesh.faceCount * b.batch.Count;
         }
+        if (!skyDrawn) DrawSky(sky);
         Draws = drawn.Count;
         InstanceBytesSent = sent;
         return triangles;
+    }
+
+    /// <summary>
+    /// The sky gradient, drawn after the opaque surfaces just in front of the far plane: the depth test turns
+    /// away every pixel they already cover, so only the open sky is filled. Opaque, so no blending.
+    /// </summary>
+    private static void DrawSky(in Sky sky)
+    {
+        if (!sky.gradient) return;
+        const float depth = 0.999999f;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(sky.top.R, sky.top.G, sky.top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, depth);
+        Rlgl.Color4ub(sky.bottom.R, sky.bottom.G, sky.bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, depth);
+        Rlgl.Vertex3f(1f, -1f, depth);
+        Rlgl.Color4ub(sky.top.R, sky.top.G, sky.top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, depth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>The GPU copy of a mesh, sent on first sight and again whenever its arrays change.</summary>
