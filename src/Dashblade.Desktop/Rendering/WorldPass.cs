@@ -57,14 +57,16 @@ internal sealed unsafe class WorldPass : IDisposable
     /// pixels before they are shaded; then dissolving ones (the shader that may discard); see-through
     /// copies last, blended over what stands behind them.
     /// </summary>
-    private sealed class DrawOrder : IComparer<Bucket>
+    private static class DrawOrder
     {
-        public static readonly DrawOrder Instance = new();
+        // Made once: sorting through an IComparer makes a delegate at every call.
+        public static readonly Comparison<Bucket> Comparison = Compare;
 
-        public int Compare(Bucket a, Bucket b)
+        private static int Compare(Bucket a, Bucket b)
         {
             if (a.translucent != b.translucent) return a.translucent ? 1 : -1;
-            if (a.faces != b.faces) return a.faces.CompareTo(b.faces);
+            // As numbers: an enum's CompareTo boxes both sides.
+            if (a.faces != b.faces) return (int)a.faces - (int)b.faces;
             return a.nearest.CompareTo(b.nearest);
         }
     }
@@ -192,7 +194,7 @@ internal sealed unsafe class WorldPass : IDisposable
             bucket.batch.Add(MeshInstance.From(world, rgba, dissolve, offset, mat.IsUnlit));
             objects++;
         }
-        drawn.Sort(DrawOrder.Instance);
+        drawn.Sort(DrawOrder.Comparison);
         return objects;
     }
 
