@@ -61,7 +61,8 @@ public static class GameScene
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
         var meta = game.AddComponent<MetaController>();
-        meta.heroes.Add(new Hero { alias = "knight", unlockType = HeroUnlockType.None, playerPrefab = Actors.Hero(HeroLook.Knight, sounds) });
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
+        meta.heroes.AddRange(HeroRoster.Build(roster, sounds));
 
         var gc = game.AddComponent<GameController>();
         gc.levelGenerator = gen;
@@ -73,7 +74,7 @@ public static class GameScene
         revive.SetActive(false);
         gc.reviveFx = revive.GetComponent<ParticleSystem>();
 
-        var screens = Screens.Build(gc);
+        var screens = Screens.Build(gc, meta.heroes, roster.Select(h => h.Name).ToArray());
         gc.tapInput = screens.tapInput;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;
@@ -83,6 +84,8 @@ public static class GameScene
         ui.screenWin = screens.win;
         ui.screens = new UIScreen[] { screens.menu, screens.inGame, screens.loose, screens.win };
         ui.startScreen = screens.menu;
+        var devPanel = DevPanelScreen.Build(screens.menu);
+        screens.devButton.onClick.AddListener(devPanel.Show);
     }
 
     private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)
