@@ -14,6 +14,9 @@ public sealed class UiSparkBurst : MonoBehaviour
 
     private float time;
     private Vector2 glowSize;
+
+    /// <summary>The burst is on screen: a loop always, a one-shot until its time is up.</summary>
+    public bool Running => isActiveAndEnabled && (loop || time < duration);
     private ParticleSystem particles;
 
     protected override void Awake()

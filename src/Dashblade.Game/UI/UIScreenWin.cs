@@ -54,6 +54,8 @@ public class UIScreenWin : UIScreen
             start = reward.level / n;
             t = 0f;
             end = (reward.level + 1) / n;
+            // Drawn from the share done before this level, not from whatever an earlier victory left.
+            imgProgressFill.fillAmount = start;
             // Only a hero the win really unlocked is revealed.
             revealing = end >= 1f && hero.state == HeroState.Unlocked;
             if (revealing)
@@ -76,7 +78,9 @@ public class UIScreenWin : UIScreen
     {
         if (t > fillTime) return;
         t += Time.deltaTime;
-        imgProgressFill.fillAmount = MathEx.Lerp(start, end, t / fillTime);
+        float f = MathEx.Clamp01(t / fillTime);
+        // The end is set exactly: 2/3 + (1 - 2/3) rounds to just under 1 and would never reveal the hero.
+        imgProgressFill.fillAmount = f >= 1f ? end : MathEx.Lerp(start, end, f);
         if (revealing && imgProgressFill.fillAmount >= 1f && anim.Playing?.name != UnlockClip) anim.Play(UnlockClip);
     }
 
