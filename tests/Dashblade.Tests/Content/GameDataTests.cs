@@ -70,3 +70,50 @@ public class GameDataTests
         Assert.Contains(expected, e.Message);
     }
 }
+
+public class HeroRosterDataTests
+{
+    private static readonly string[] Looks = { "Knight", "Ronin" };
+    private static readonly string[] Sounds = { "hit", "start" };
+
+    private static string Roster(string first = "\"unlock\": \"None\"", string second = "\"unlock\": \"Gold\", \"price\": 500")
+        => "{ \"heroes\": [ " + Hero("knight", "Knight", first) + ", " + Hero("ronin", "Ronin", second) + " ] }";
+
+    private static string Hero(string alias, string look, string unlock)
+        => $"{{ \"alias\": \"{alias}\", \"name\": \"N\", \"look\": \"{look}\", \"weapon\": \"sword\", {unlock}, \"speed\": 6, "
+         + "\"sounds\": { \"attacks\": [\"hit\", \"hit\", \"hit\"], \"start\": \"start\" } }";
+
+    [Fact]
+    public void The_built_in_roster_starts_free_unlocks_axe_by_a_reachable_stage_and_sells_a_hero_for_a_few_levels_of_gold()
+    {
+        var stages = GameData.LoadBuiltIn(EncounterTemplates.Names).Stages;
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), SoundBank.Shared.All.Select(c => c.name).ToArray());
+        Assert.True(roster.Count >= 4);
+        Assert.Equal(HeroUnlockType.None, roster[0].Unlock);
+        var axe = roster.Single(h => h.Alias == "axe");
+        Assert.Equal(HeroUnlockType.Stage, axe.Unlock);
+        Assert.InRange(axe.Stage, 1, stages.Count - 1);
+        // Five levels of the first stage's reward buy the cheapest hero for sale.
+        Assert.InRange(roster.Where(h => h.Unlock == HeroUnlockType.Gold).Min(h => h.Price), 1, 5 * 100);
+        Assert.Equal(roster.Count, roster.Select(h => h.Look).Distinct().Count());
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { Roster(first: "\"unlock\": \"Gold\", \"price\": 5"), "heroes.json: heroes[0].unlock: the first hero is the fallback choice" },
+        { Roster(second: "\"unlock\": \"Gold\""), "heroes.json: heroes[1].price: missing" },
+        { Roster(second: "\"unlock\": \"Stage\", \"stage\": 0"), "heroes.json: heroes[1].stage: 0 is out of range" },
+        { Roster(second: "\"unlock\": \"None\", \"price\": 5"), "heroes.json: heroes[1].price: only a hero of unlock type \"Gold\"" },
+        { Roster().Replace("\"ronin\"", "\"knight\""), "heroes.json: heroes[1].alias: \"knight\" is used by an earlier hero" },
+        { Roster().Replace("\"Ronin\"", "\"Wizard\""), "heroes.json: heroes[1].look: unknown look \"Wizard\"" },
+        { Roster().Replace("\"start\": \"start\"", "\"start\": \"boom\""), "heroes.json: heroes[0].sounds.start: unknown sound \"boom\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Roster_faults_name_the_file_and_the_field(string text, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => HeroRosterData.Load(text, Looks, Sounds));
+        Assert.StartsWith(message, e.Message);
+    }
+}
