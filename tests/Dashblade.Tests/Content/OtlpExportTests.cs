@@ -121,14 +121,20 @@ public class OtlpExportTests
     }
 
     [Fact]
-    public void Without_the_setting_nothing_is_exported()
+    public void Without_the_setting_nothing_is_exported_and_the_files_of_a_fresh_folder_hold_the_first_level()
     {
         using var files = new AnalyticsFiles();
-        using var host = new GameHost(new GameHostOptions { DataDir = files.Dir, BuildScene = GameScene.Build });
-        host.Step();
+        using var host = new GameHost(new GameHostOptions { DataDir = files.Dir, Seed = 3, BuildScene = GameScene.Build });
+        PlayOneLevel(host);
         Assert.Null(host.Analytics.Export);
         Assert.Null(host.With(() => EngineObject.FindObjectOfType<AnalyticsExportWatch>()));
-        Assert.NotEmpty(files.Calls("progression"));
+
+        var levelEvents = new[] { "start_level", "win", "tutorial_level" };
+        foreach (var service in GameAnalytics.ServiceNames)
+        {
+            var events = files.Calls(service).Select(c => c.Split(' ')).Where(p => p.Length > 1 && !p[1].StartsWith('{')).Select(p => p[1]);
+            Assert.Equal(levelEvents, events);
+        }
     }
 
     private static int CountOccurrences(string text, string part)
