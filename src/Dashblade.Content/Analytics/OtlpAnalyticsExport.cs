@@ -92,7 +92,7 @@ public sealed class OtlpAnalyticsExport : IAnalyticsExport, IDisposable
         string reason = Volatile.Read(ref failure);
         if (reason == null) return;
         failureReported = true;
-        log.Warning($"[Analytics] The OTLP endpoint {where} cannot be reached ({reason}); analytics calls are still recorded in the local files, play goes on, and later failures are not logged");
+        log.Warning($"[Analytics] Export to the OTLP endpoint {where} failed ({reason}): the collector cannot be reached or refused the records. The calls are still recorded in the local files, play goes on, and later failures are not logged");
     }
 
     private void Fail(string reason) => Interlocked.CompareExchange(ref failure, reason, null);
@@ -104,7 +104,8 @@ public sealed class OtlpAnalyticsExport : IAnalyticsExport, IDisposable
         disposed = true;
         try
         {
-            processor.Shutdown(2000);
+            // A collector that takes the connection and never answers must not hold the closing game for long.
+            if (!processor.Shutdown(2000)) Fail("no answer within 2 s of closing; what was still queued is dropped");
             factory.Dispose();
         }
         catch (Exception e)

@@ -113,8 +113,7 @@ public class OtlpExportTests
         Assert.True(host.Analytics.Export.Flush());
         host.Step(2);
 
-        Assert.Equal(1, host.Runtime.Log.Count("cannot be reached"));
-        var warning = Assert.Single(host.Runtime.Log.Entries, e => e.Message.Contains("cannot be reached"));
+        var warning = Assert.Single(host.Runtime.Log.Entries, e => e.Message.Contains("OTLP endpoint") && e.Message.Contains("failed"));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains($"127.0.0.1:{port}", warning.Message);
         Assert.Contains("send_event hero_change {hero=knight}", files.Calls("attribution-a"));
