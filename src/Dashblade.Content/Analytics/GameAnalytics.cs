@@ -2,7 +2,7 @@ namespace Dashblade.Content;
 
 /// <summary>
 /// Plugs the five recorders into the analytics controller of a running game, with the settings of the data
-/// folder and, when one is configured, the export to a collector. Made by the host before the scene starts,
+/// folder and, when one is configured, the export to a collector. Made by the host before the first frame,
 /// so the controller's start-up initialises them; disposed when the game closes.
 /// </summary>
 public sealed class GameAnalytics : IDisposable

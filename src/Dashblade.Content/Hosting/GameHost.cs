@@ -60,9 +60,10 @@ public sealed class GameHost : IDisposable
         Runtime.Screen.width = options.ScreenWidth;
         Runtime.Screen.height = options.ScreenHeight;
         Runtime.Screen.safeAreaOverride = options.SafeArea;
-        // The recorders go in before the scene, so the analytics controller's start-up finds them.
-        if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
         using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
+        // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
+        // of the analytics controller initialises the recorders.
+        if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
     }
 
     /// <summary>Creates the folder if needed and proves it can be written, before anything else is written there.</summary>
