@@ -64,8 +64,6 @@ public sealed class GameAnalytics : IDisposable
     public static GameAnalytics Start(Runtime runtime, string dataDir, Func<string, string> environment = null, int exportDelayMilliseconds = 1000)
         => new(runtime, dataDir, environment, exportDelayMilliseconds);
 
-    public string FilePath(string service) => Path.Combine(Folder, service + ".jsonl");
-
     public void Dispose()
     {
         Export?.Dispose();
