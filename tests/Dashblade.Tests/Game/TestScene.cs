@@ -112,8 +112,9 @@ public sealed class TestScene
         menu.lblCoins = GameObject.CreateChild(menuGo, "Coins").AddComponent<Text>();
         menu.uiProgress = Progress(menuGo);
         menu.uiHeroes = GameObject.CreateChild(menuGo, "Heroes").AddComponent<UIPanelHeroes>();
-        menu.uiHeroes.heroSlots = new UIHeroSlot[s.Meta.heroes.Count];
-        for (int i = 0; i < s.Meta.heroes.Count; i++) menu.uiHeroes.heroSlots[i] = Slot(menu.uiHeroes.gameObject, i);
+        // Room for heroes that a test adds after building; extra slots are left as they are.
+        menu.uiHeroes.heroSlots = new UIHeroSlot[Math.Max(6, s.Meta.heroes.Count)];
+        for (int i = 0; i < menu.uiHeroes.heroSlots.Length; i++) menu.uiHeroes.heroSlots[i] = Slot(menu.uiHeroes.gameObject, i);
 
         var inGameGo = GameObject.CreateChild(canvasGo, "ScreenInGame");
         var inGame = inGameGo.AddComponent<UIScreenInGame>();
