@@ -90,7 +90,7 @@ public static class MenuPanels
         slot.imgBg = Image(bg, pics.unlocked, Color.white, raycast: true);
         var avatar = Rect(go, "Avatar", Bottom, new Vector2(0, 62), new Vector2(176, 176), pivot: Bottom);
         slot.imgAvatar = Image(avatar, null, Color.white);
-        Label(go, "Name", name, 30, Ink, Bottom, new Vector2(0, 14), new Vector2(SlotWidth - 12, 44));
+        Label(go, "Name", name, name.Length > 7 ? 25 : 30, Ink, Bottom, new Vector2(0, 14), new Vector2(SlotWidth - 8, 44));
 
         // The slot itself is the choose control; it does not dim, its pictures tell the state.
         var btn = go.AddComponent<Button>();

@@ -108,7 +108,8 @@ public static class Screens
         // The pointer leads to the hero that play unlocks: it stands under that hero's slot.
         int axe = Math.Max(0, heroes.ToList().FindIndex(h => h.alias == "axe"));
         float fingerX = slots.Length > 0 ? slots[Math.Min(axe, slots.Length - 1)].anchoredPosition.X : 0f;
-        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(fingerX + 40, 290), new Vector2(140, 140));
+        // Its fingertip just touches the slot from below, clear of the hero's name.
+        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(fingerX + 70, 262), new Vector2(120, 120));
         Image(finger, kit.finger, Color.white);
         finger.gameObject.AddComponent<UiBob>();
         screen.tutorFinger = finger.gameObject;
@@ -170,6 +171,8 @@ public static class Screens
         Image(Fill(go, "Dim"), null, Shade);
         Label(go, "Title", "DEFEATED", 130, Danger, Top, new Vector2(0, -330), new Vector2(1000, 180));
 
+        var backing = Rect(go, "RingBacking", Center, new Vector2(0, 120), new Vector2(360, 360));
+        Image(backing, kit.circle, Shade.WithAlpha(0.8f));
         var ring = Rect(go, "Ring", Center, new Vector2(0, 120), new Vector2(380, 380));
         screen.imgTimerShadow = Image(ring, kit.ring, Color.white.WithAlpha(0.2f));
         var fill = Rect(ring.gameObject, "Fill", Center, Vector2.Zero, new Vector2(380, 380));

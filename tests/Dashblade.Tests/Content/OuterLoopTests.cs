@@ -323,6 +323,24 @@ public class OuterLoopTests
         Assert.Equal(before + 1, probe.taps);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void The_first_menu_shows_the_saved_place_on_the_progress_line(int stage, int level)
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build });
+        host.Prefs.SetInt("GAME_STAGE", stage);
+        host.Prefs.SetInt("GAME_LEVEL", level);
+        host.Step();
+        var p = UI(host).screenMenu.uiProgress;
+        int global = host.With(() => Game(host).GetStageFirstLevelIndex(stage)) - 1 + level;
+        Assert.Equal(((global + 1).ToString(), (global + 2).ToString()), (p.lblLevel.text, p.lblLevelNext.text));
+        Assert.Equal(global > 0, p.panelLevelPrev.gameObject.activeSelf);
+        float startX = (global > 0 ? p.panelLevelPrev : p.panelLevel).anchoredPosition.X;
+        Assert.Equal(startX, p.rtLine.anchoredPosition.X);
+        Assert.Equal(p.panelLevelNext.anchoredPosition.X - startX + 110f, p.rtLine.sizeDelta.X);
+    }
+
     [Fact]
     public void Bad_stored_values_are_logged_and_the_game_starts_at_a_sound_place()
     {
