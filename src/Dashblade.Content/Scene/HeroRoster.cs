@@ -91,17 +91,17 @@ public static class HeroRoster
     {
         var root = GameObject.CreateTemplate("UnlockHero-" + d.Alias);
         var rt = root.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(420, 420);
-        var disc = Rect(root, "Disc", Center, Vector2.Zero, new Vector2(360, 360));
+        rt.sizeDelta = new Vector2(360, 360);
+        var disc = Rect(root, "Disc", Center, Vector2.Zero, new Vector2(300, 300));
         Image(disc, UiPictures.Circle, Color.FromHex("#FFF1B8"));
-        var ring = Rect(root, "Ring", Center, Vector2.Zero, new Vector2(380, 380));
+        var ring = Rect(root, "Ring", Center, Vector2.Zero, new Vector2(320, 320));
         Image(ring, UiPictures.Ring, Color.FromHex("#FFC93C"));
-        var portrait = Rect(root, "Portrait", Center, new Vector2(0, 10), new Vector2(320, 320));
+        var portrait = Rect(root, "Portrait", Center, new Vector2(0, 10), new Vector2(270, 270));
         Image(portrait, avatar, Color.white);
-        var banner = Rect(root, "Banner", Bottom, new Vector2(0, -70), new Vector2(520, 120));
+        var banner = Rect(root, "Banner", Bottom, new Vector2(0, -20), new Vector2(440, 100));
         Image(banner, UiPictures.Pill, Color.FromHex("#E8433A"));
-        Label(banner.gameObject, "Name", d.Name, 64, Color.FromHex("#FFF8E7"), Center, Vector2.Zero, new Vector2(500, 110));
-        Label(root, "Caption", "NEW HERO!", 72, Color.FromHex("#FFC93C"), Top, new Vector2(0, 90), new Vector2(700, 100));
+        Label(banner.gameObject, "Name", d.Name, 56, Color.FromHex("#FFF8E7"), Center, Vector2.Zero, new Vector2(420, 90));
+        Label(root, "Caption", "NEW HERO!", 72, Color.FromHex("#FFC93C"), Top, new Vector2(0, 80), new Vector2(700, 100));
         return root;
     }
 

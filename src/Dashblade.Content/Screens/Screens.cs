@@ -194,13 +194,13 @@ public static class Screens
         Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
         Label(go, "Title", "VICTORY!", 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
 
-        var reward = Rect(go, "Reward", Center, new Vector2(0, 200), new Vector2(520, 150));
+        var reward = Rect(go, "Reward", Center, new Vector2(0, 300), new Vector2(520, 150));
         Image(reward, kit.pill, Shade);
         Image(Rect(reward.gameObject, "Icon", Left, new Vector2(40, 0), new Vector2(96, 96)), kit.coin, Gold);
         screen.lblGold = Label(reward.gameObject, "Amount", "0", 84, Cream, Left, new Vector2(170, 0), new Vector2(320, 120), TextAnchor.MiddleLeft);
 
         // The next stage hero's silhouette fills with the share of the stage done; its reveal takes the same place.
-        var progress = Rect(go, "UnlockProgress", Center, new Vector2(0, -110), new Vector2(240, 360));
+        var progress = Rect(go, "UnlockProgress", Center, new Vector2(0, -60), new Vector2(240, 360));
         screen.imgProgress = Image(progress, kit.circle, Ink.WithAlpha(0.55f));
         var progressFill = Rect(progress.gameObject, "Fill", Center, Vector2.Zero, new Vector2(240, 360));
         screen.imgProgressFill = Image(progressFill, kit.circle, Gold);
@@ -209,12 +209,12 @@ public static class Screens
         Label(progress.gameObject, "Caption", "NEXT HERO", 48, Cream, Top, new Vector2(0, 70), new Vector2(600, 70));
         screen.panelUnlockProgress = progress.gameObject;
 
-        var fx = Rect(go, "UnlockFx", Center, new Vector2(0, -110), new Vector2(10, 10)).gameObject;
-        var models = Rect(go, "UnlockModel", Center, new Vector2(0, -110), new Vector2(10, 10)).gameObject;
+        var fx = Rect(go, "UnlockFx", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
+        var models = Rect(go, "UnlockModel", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
         screen.modelContainer = models;
         screen.unlockFxContainer = fx;
 
-        var doubleReward = Rect(go, "DoubleReward", Bottom, new Vector2(0, 540), new Vector2(620, 150));
+        var doubleReward = Rect(go, "DoubleReward", Bottom, new Vector2(0, 420), new Vector2(620, 150));
         Button(doubleReward.gameObject, ContentNames.DoubleRewardButton, "", kit.panel, Gold, Ink, Center, Vector2.Zero, new Vector2(620, 150), screen.OnDoubleReward, 10);
         var offer = doubleReward.gameObject.transform.GetChild(0).gameObject;
         Image(Rect(offer, "Coin", Left, new Vector2(40, 0), new Vector2(90, 90)), kit.coin, Ink);
@@ -222,7 +222,7 @@ public static class Screens
         screen.panelDoubleReward = doubleReward.gameObject;
         doubleReward.gameObject.SetActive(false);
 
-        Button(go, ContentNames.NextButton, "NEXT", kit.panel, Go, Color.white, Bottom, new Vector2(0, 300), new Vector2(560, 190), gc.RestartGame, 96);
+        Button(go, ContentNames.NextButton, "NEXT", kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(560, 180), gc.RestartGame, 96);
 
         var anim = go.AddComponent<ClipPlayer>();
         anim.clips.Add(WinClips.Simple());
