@@ -34,7 +34,8 @@ public static class DevPanelScreen
         go.AddComponent<Button>().targetGraphic = null;
 
         var card = Rect(go, "Card", Center, new Vector2(0, 40), new Vector2(900, 1180));
-        Image(card, UiPictures.Pill, Card);
+        // Drawn near the card's own proportions, so its corners stay round when stretched.
+        Image(card, Pictures.RoundedRect(228, 300, 22, "dev-card"), Card);
         var c = card.gameObject;
         Label(c, "Title", "DEVELOPER", 78, Gold, Top, new Vector2(0, -50), new Vector2(800, 100));
         Label(c, "Hint", "type a number, then apply", 36, Cream.WithAlpha(0.7f), Top, new Vector2(0, -140), new Vector2(800, 50));
