@@ -118,19 +118,20 @@ public static class MenuPanels
         var ps = fx.gameObject.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
         ps.burstCount = 0;
-        var glow = Rect(fx.gameObject, "Glow", Center, Vector2.Zero, new Vector2(360, 360));
-        Image(glow, UiPictures.Glow, Gold);
-        var sparks = new RectTransform[8];
+        var glow = Rect(fx.gameObject, "Glow", Center, Vector2.Zero, new Vector2(460, 460));
+        Image(glow, UiPictures.Glow, Color.FromHex("#FFE27A"));
+        var sparks = new RectTransform[10];
         for (int i = 0; i < sparks.Length; i++)
         {
             sparks[i] = Rect(fx.gameObject, "Spark" + i, Center, Vector2.Zero, new Vector2(40, 40));
-            Image(sparks[i], UiPictures.Spark, Color.FromHex("#FFF6B0"));
+            Image(sparks[i], UiPictures.Spark, i % 2 == 0 ? Gold : Color.white);
         }
         var burst = fx.gameObject.AddComponent<UiSparkBurst>();
         burst.glow = glow;
         burst.sparks = sparks;
-        burst.duration = 1.4f;
-        burst.radius = 170f;
+        burst.duration = 1.6f;
+        burst.radius = 200f;
+        burst.sparkSize = 72f;
         fx.gameObject.SetActive(false);
         slot.psNewHero = ps;
         return slot;
@@ -159,6 +160,15 @@ public static class MenuPanels
                 px[i + 3] = (byte)(a * 255f + 0.5f);
             }
         return outer;
+    }
+
+    /// <summary>A copy of the picture upside down (a pointer that points down).</summary>
+    public static Sprite FlippedVertically(Sprite s)
+    {
+        var flipped = new Sprite(s.name + "-down", s.width, s.height);
+        int row = s.width * 4;
+        for (int y = 0; y < s.height; y++) Array.Copy(s.rgba, y * row, flipped.rgba, (s.height - 1 - y) * row, row);
+        return flipped;
     }
 
     private static Color Lerp(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);

@@ -108,9 +108,9 @@ public static class Screens
         // The pointer leads to the hero that play unlocks: it stands under that hero's slot.
         int axe = Math.Max(0, heroes.ToList().FindIndex(h => h.alias == "axe"));
         float fingerX = slots.Length > 0 ? slots[Math.Min(axe, slots.Length - 1)].anchoredPosition.X : 0f;
-        // Its fingertip just touches the slot from below, clear of the hero's name.
-        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(fingerX + 70, 262), new Vector2(120, 120));
-        Image(finger, kit.finger, Color.white);
+        // It points down at the slot from above, clear of the start control.
+        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(fingerX + 20, MenuPanels.SlotHeightChosen + 390), new Vector2(130, 130));
+        Image(finger, MenuPanels.FlippedVertically(kit.finger), Color.white);
         finger.gameObject.AddComponent<UiBob>();
         screen.tutorFinger = finger.gameObject;
         return screen;

@@ -11,6 +11,8 @@ public sealed class UiSparkBurst : MonoBehaviour
     public float duration = 1.1f;
     public float radius = 180f;
     public bool loop;
+    /// <summary>Spark size at the start of the burst, in canvas units.</summary>
+    public float sparkSize = 44f;
 
     private float time;
     private Vector2 glowSize;
@@ -50,7 +52,7 @@ public sealed class UiSparkBurst : MonoBehaviour
             float angle = MathF.PI * 2f * i / sparks.Length + (i % 2) * 0.3f;
             float reach = radius * (i % 2 == 0 ? 1f : 0.7f) * ease;
             sparks[i].anchoredPosition = new Vector2(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach);
-            float size = 44f * (0.6f + 0.4f * fade);
+            float size = sparkSize * (0.6f + 0.4f * fade);
             sparks[i].sizeDelta = new Vector2(size, size);
             var img = sparks[i].gameObject.GetComponent<Image>();
             if (img != null) img.color = img.color.WithAlpha(fade);
