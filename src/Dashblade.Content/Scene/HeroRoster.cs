@@ -60,11 +60,14 @@ public static class HeroRoster
         switch (weapon)
         {
             case HeroWeapon.Axe:
-                // A broad bearded head near the end of the haft, edge out to the side.
+                // The blade becomes a wooden haft; a broad head sits near its end, its edge out in the swing plane.
+                var haft = sword.gameObject.GetComponent<MeshRenderer>();
+                if (haft != null) haft.sharedMaterial = paint[look.gloves];
                 var head = new MeshBuilder();
-                head.TaperedBox(-0.05f, 0.05f, V2(0.05f, 0.16f), V2(0.05f, 0.3f));
-                Part(sword.gameObject, "AxeHead", head.At(Vector3.Zero), paint[look.blade], V3(0f, 0.1f, tipZ - 0.16f));
-                Part(sword.gameObject, "AxeBack", new MeshBuilder().BoxCentered(Vector3.Zero, V3(0.06f, 0.08f, 0.1f)), paint[look.hilt], V3(0f, -0.06f, tipZ - 0.16f));
+                head.BoxCentered(V3(0.13f, 0f, tipZ - 0.14f), V3(0.2f, 0.05f, 0.2f));
+                head.BoxCentered(V3(0.25f, 0f, tipZ - 0.14f), V3(0.05f, 0.04f, 0.34f));
+                Part(sword.gameObject, "AxeHead", head, paint[look.blade]);
+                Part(sword.gameObject, "AxeBack", new MeshBuilder().BoxCentered(V3(-0.06f, 0f, tipZ - 0.14f), V3(0.08f, 0.06f, 0.1f)), paint[look.hilt]);
                 break;
             case HeroWeapon.Katana:
                 Part(sword.gameObject, "Guard", new MeshBuilder().BoxCentered(Vector3.Zero, V3(0.13f, 0.13f, 0.025f)), paint[look.hilt], V3(0f, 0f, 0.12f));

@@ -16,15 +16,23 @@ public sealed class UiSparkBurst : MonoBehaviour
 
     private float time;
     private Vector2 glowSize;
+    private ParticleSystem particles;
+    private Image glowImage;
+    private Image[] sparkImages = Array.Empty<Image>();
 
     /// <summary>The burst is on screen: a loop always, a one-shot until its time is up.</summary>
     public bool Running => isActiveAndEnabled && (loop || time < duration);
-    private ParticleSystem particles;
 
     protected override void Awake()
     {
-        if (glow != null) glowSize = glow.sizeDelta;
+        if (glow != null)
+        {
+            glowSize = glow.sizeDelta;
+            glowImage = glow.gameObject.GetComponent<Image>();
+        }
         particles = GetComponent<ParticleSystem>();
+        sparkImages = new Image[sparks.Length];
+        for (int i = 0; i < sparks.Length; i++) sparkImages[i] = sparks[i].gameObject.GetComponent<Image>();
     }
 
     protected override void OnEnable()
@@ -54,14 +62,14 @@ public sealed class UiSparkBurst : MonoBehaviour
             sparks[i].anchoredPosition = new Vector2(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach);
             float size = sparkSize * (0.6f + 0.4f * fade);
             sparks[i].sizeDelta = new Vector2(size, size);
-            var img = sparks[i].gameObject.GetComponent<Image>();
+            var img = i < sparkImages.Length ? sparkImages[i] : null;
             if (img != null) img.color = img.color.WithAlpha(fade);
         }
         if (glow != null)
         {
             float pulse = loop ? 0.92f + 0.08f * MathF.Sin(f * MathF.PI * 2f) : 0.5f + 0.6f * ease;
             glow.sizeDelta = glowSize * pulse;
-            var img = glow.gameObject.GetComponent<Image>();
+            var img = glowImage;
             if (img != null) img.color = img.color.WithAlpha(loop ? 0.75f : 0.85f * fade);
         }
     }
