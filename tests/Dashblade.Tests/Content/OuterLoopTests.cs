@@ -342,6 +342,22 @@ public class OuterLoopTests
     }
 
     [Fact]
+    public void The_hero_row_shrinks_with_a_canvas_narrower_than_its_reference_width()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build, ScreenWidth = 900, ScreenHeight = 1920 });
+        host.Step();
+        float sx = host.With(() => UIDisplayCutoutFixer.scale.X);
+        Assert.InRange(sx, 0.85f, 0.95f);
+        Assert.Equal(new Vector3(sx, sx, sx), UI(host).screenMenu.uiHeroes.transform.localScale);
+        // Every slot still fits on the screen.
+        foreach (var slot in UI(host).screenMenu.uiHeroes.heroSlots)
+        {
+            var r = host.With(() => slot.GetComponent<RectTransform>().ScreenRect);
+            Assert.InRange(r.x, 0f, 900f - r.width);
+        }
+    }
+
+    [Fact]
     public void Bad_stored_values_are_logged_and_the_game_starts_at_a_sound_place()
     {
         var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build });
