@@ -29,6 +29,14 @@ public sealed class SoundBank
     public AudioClip Win { get; }
     public AudioClip Lose { get; }
     public AudioClip Click { get; }
+    /// <summary>The archer's bow creaking as the string is drawn.</summary>
+    public AudioClip BowDraw { get; }
+    /// <summary>The string's twang as the arrow leaves.</summary>
+    public AudioClip ArrowLoose { get; }
+    /// <summary>The arrow's whistle through the air.</summary>
+    public AudioClip ArrowFlight { get; }
+    /// <summary>A glancing ting as a parried arrow is knocked aside.</summary>
+    public AudioClip ArrowDeflect { get; }
     /// <summary>Four bars that loop without a seam.</summary>
     public AudioClip Music { get; }
 
@@ -98,11 +106,26 @@ public sealed class SoundBank
             .Noise(0f, 0.01f, NoiseFilter.High, 3000f, 3000f, 0.3f, 51, decay: 0.003f)
             .ToClip("ui_click");
         Music = MusicLoop();
+        BowDraw = new Synth(0.6f)
+            .Noise(0f, 0.55f, NoiseFilter.Band, 300f, 700f, 0.6f, 61, attack: 0.3f, decay: 0.1f, q: 0.8f)
+            .Tone(0.05f, 0.5f, 95f, 120f, Wave.Saw, 0.25f, attack: 0.25f, decay: 0.08f, lowpass: 500f, vibratoHz: 24f, vibratoDepth: 0.06f)
+            .ToClip("bow_draw", 0.6f);
+        ArrowLoose = new Synth(0.4f)
+            .Tone(0f, 0.35f, 196f, 180f, Wave.Triangle, 0.9f, attack: 0.001f, decay: 0.12f, vibratoHz: 30f, vibratoDepth: 0.03f)
+            .Tone(0f, 0.2f, 392f, 370f, Wave.Sine, 0.35f, attack: 0.001f, decay: 0.06f)
+            .Noise(0f, 0.05f, NoiseFilter.Band, 1800f, 900f, 0.6f, 62, decay: 0.015f, q: 0.6f)
+            .ToClip("arrow_loose");
+        ArrowFlight = new Synth(0.45f)
+            .Noise(0f, 0.45f, NoiseFilter.Band, 2400f, 1500f, 0.8f, 63, attack: 0.06f, decay: 0.2f, q: 0.25f)
+            .Tone(0f, 0.45f, 1900f, 1400f, Wave.Sine, 0.15f, attack: 0.08f, decay: 0.2f)
+            .ToClip("arrow_flight", 0.5f);
+        ArrowDeflect = Bell("arrow_deflect", 0.45f, 64, 1750f, 2920f, 4410f);
 
         All = new[]
         {
             SwordSwing1, SwordSwing2, SwordSwing3, SwordHit1, SwordHit2, SwordHit3, EnemySwing, EnemyHit, EnemyDeath,
             ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, Click, Music,
+            BowDraw, ArrowLoose, ArrowFlight, ArrowDeflect,
         };
     }
 

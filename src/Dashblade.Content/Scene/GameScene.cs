@@ -6,7 +6,7 @@ namespace Dashblade.Content;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Names));
+    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Inputs));
 
     public static void Build(Runtime runtime, GameData data)
     {

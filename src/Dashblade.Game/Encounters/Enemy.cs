@@ -27,6 +27,8 @@ public class Enemy : MonoBehaviour
     public EnemyDeath death;
     public AudioClip sfxAttack;
     public AudioClip sfxDeath;
+    /// <summary>Heard as the wind-up begins (a bow's creak); none for enemies whose wind-up is silent.</summary>
+    public AudioClip sfxSwing;
 
     public void Init()
     {
@@ -47,6 +49,7 @@ public class Enemy : MonoBehaviour
         anim.SetInteger(hashAttackType, k);
         anim.SetTrigger(hashSwing);
         anim.SetFloat(hashSwingSpeed, swingClips[k - 1].length / swingTime);
+        SfxController.PlaySound(sfxSwing);
     }
 
     /// <summary>Strikes; <paramref name="onHit"/> (may be null) runs when the strike lands.</summary>
