@@ -26,6 +26,8 @@ public static class Actors
         p.fxBlock = model.fxBlock;
         p.arrowTarget = model.arrowTarget.transform;
         p.speed = SceneLayout.HeroSpeed;
+        // A salute with the sword before the run: the level begins with the hero, not with the track.
+        p.hasStartAnimation = true;
         p.sfxAttacks = new[] { sounds.SwordHit1, sounds.SwordHit2, sounds.SwordHit3 };
         p.sfxBlock = sounds.Parry;
         p.sfxJump = sounds.Jump;

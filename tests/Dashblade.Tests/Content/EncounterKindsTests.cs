@@ -149,4 +149,20 @@ public class EncounterKindsTests
         Assert.Equal(parry, fxSeen);
         Assert.Equal(parry, speeds.Contains(block.enemy.attackBlockReverseSpeed));
     }
+
+    [Fact]
+    public void The_shipped_hero_plays_its_start_animation_in_place_and_runs_when_it_ends()
+    {
+        using var w = new GameWorld();
+        var (scene, _) = Play<BaseBlock>(w, EncounterTemplates.SimpleEnemy);
+        var hero = scene.Player;
+        Assert.True(hero.hasStartAnimation);
+        float z = hero.transform.position.Z;
+        scene.Game.StartGame();
+        w.Step(30);
+        Assert.Equal(z, hero.transform.position.Z);
+        Assert.True(hero.anim.GetBool(Animator.StringToHash("IsRunning")));
+        w.StepUntil(() => hero.rg.velocity.Z > 0f, 120, "the run after the start animation");
+        Assert.Equal(PlayerState.Run, hero.state);
+    }
 }
