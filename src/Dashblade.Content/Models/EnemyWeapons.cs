@@ -45,7 +45,7 @@ internal static class EnemyWeapons
         var bow = Node(forearm, "Bow", V3(0, -0.3f * s, 0));
         var limbs = new MeshBuilder();
         const int segments = 8;
-        float half = 0.62f * s, bend = 0.2f * s;
+        float half = 0.72f * s, bend = 0.22f * s;
         Vector3 P(float t) => V3(0, bend * t * t + 0.06f * s * MathF.Pow(MathF.Abs(t), 6f), half * t);
         for (int i = 0; i < segments; i++)
         {
@@ -55,14 +55,14 @@ internal static class EnemyWeapons
             var mid = (a + b) * 0.5f;
             var d = b - a;
             float angle = MathF.Atan2(-d.Y, d.Z) * 180f / MathF.PI;
-            float thick = (0.05f - 0.02f * MathF.Abs((t0 + t1) * 0.5f)) * s;
+            float thick = (0.085f - 0.04f * MathF.Abs((t0 + t1) * 0.5f)) * s;
             limbs.At(mid, V3(angle, 0, 0)).BoxCentered(Vector3.Zero, V3(thick, thick * 0.8f, d.Length() + 0.01f * s));
         }
         limbs.ResetPlacement();
-        limbs.BoxCentered(V3(0, 0, 0), V3(0.07f * s, 0.07f * s, 0.16f * s));
+        limbs.BoxCentered(V3(0, 0, 0), V3(0.1f * s, 0.1f * s, 0.2f * s));
         Part(bow, "Limbs", limbs, paint[look.handle]);
         var tip = P(1f);
-        var str = new MeshBuilder().BoxCentered(V3(0, tip.Y, 0), V3(0.012f * s, 0.012f * s, 2f * half));
+        var str = new MeshBuilder().BoxCentered(V3(0, tip.Y, 0), V3(0.02f * s, 0.02f * s, 2f * half));
         Part(bow, "String", str, paint[Color.FromHex("#F4EEDC")]);
         return bow;
     }
