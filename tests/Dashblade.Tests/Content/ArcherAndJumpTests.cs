@@ -186,4 +186,25 @@ public class ArcherAndJumpTests
         Assert.Equal(0f, hero.transform.position.Y, 3);
         Assert.InRange(hero.transform.position.Z, block.landingTarget.transform.position.Z - 0.2f, block.landingTarget.transform.position.Z + 0.6f);
     }
+
+    [Fact]
+    public void A_failed_jump_drops_the_hero_into_the_gap_while_the_camera_holds()
+    {
+        using var w = new GameWorld();
+        var (scene, block) = Play<BlockJump>(w, EncounterTemplates.Jump, A);
+        scene.Tap.devForceInputResult = InputResult.Fail;
+        scene.Game.StartGame();
+        w.StepUntil(() => scene.Tap.enabled, 600, "the jump request");
+        w.Tap();
+        var hero = scene.Player;
+        w.StepUntil(() => hero.state == PlayerState.Fall, 120, "the fall");
+        var camera = scene.Camera.transform.position;
+        // Where it goes through the level of the track is where the ground is missing.
+        w.StepUntil(() => hero.transform.position.Y < -0.3f, 120, "the drop below the track");
+        float gap = block.fallTarget.transform.position.Z;
+        Assert.InRange(hero.transform.position.Z, gap - TileModels.PitGapHalf, gap + TileModels.PitGapHalf);
+        w.StepUntil(() => scene.UI.currentScreen == scene.Loose, 120, "the defeat");
+        Assert.Equal(camera, scene.Camera.transform.position);
+        Assert.True(hero.transform.position.Y < -2f, "the hero fell deep into the pit");
+    }
 }
