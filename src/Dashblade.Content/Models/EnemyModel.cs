@@ -131,7 +131,7 @@ public static class EnemyModel
             refs.arrowSpawn = Node(foreL, "ArrowSpawn", V3(0, -0.34f * s, 0.02f * s));
             ArcherAnimations.Attach(refs);
         }
-        else EnemyAnimations.Attach(refs, raisedShield: look.shield);
+        else EnemyAnimations.Attach(refs, raisedShield: look.shield, thrust: look.weapon == EnemyWeapon.Spear);
         if (deathComponent != null) refs.dissolve = AddDissolve(parent, deathComponent);
         return refs;
     }
