@@ -36,13 +36,19 @@ public class ArcherAndJumpTests
         scene.Tap.devForceInputResult = InputResult.Good;
         scene.Game.StartGame();
         w.StepUntil(() => scene.Tap.enabled, 600, "the parry request");
+        var sounds = SoundBank.Shared;
+        Assert.Equal(1, SfxController.GetPlayingSoundsCount(sounds.BowDraw));
         w.Tap();
         w.StepUntil(() => block.enemy.spawnedArrow != null, 120, "the loose");
+        Assert.Equal(1, SfxController.GetPlayingSoundsCount(sounds.ArrowLoose));
+        Assert.Equal(1, SfxController.GetPlayingSoundsCount(sounds.ArrowFlight));
         var arrow = block.enemy.spawnedArrow;
         float flight = arrow.rg.velocity.Length();
         bool fx = false;
         w.StepUntil(() => { fx |= scene.Player.fxBlock.activeSelf; return arrow.GetComponent<ClipPlayer>().isPlaying; }, 120, "the deflection");
         Assert.True(fx, "the parry effect shows");
+        Assert.Equal(1, SfxController.GetPlayingSoundsCount(sounds.Parry));
+        Assert.Equal(1, SfxController.GetPlayingSoundsCount(sounds.ArrowDeflect));
         Assert.Equal(flight, arrow.rg.velocity.Length(), 3);
 
         w.StepUntil(() => scene.Player.rg.velocity.Z > 0f, 120, "the run after the parry");
