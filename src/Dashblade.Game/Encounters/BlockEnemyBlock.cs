@@ -1,57 +1,12 @@
 namespace Dashblade;
 
-/// <summary>
-/// Parry a melee strike, then strike back. The good parry turns the enemy's blow back when it lands; the
-/// attack input follows the end of the parry animation. A failed input at either step lets the blow through.
-/// </summary>
-public class BlockEnemyBlock : BaseBlock
+/// <summary>Parry a melee strike, then strike back: the parried blow is turned back when it lands.</summary>
+public class BlockEnemyBlock : MeleeDefenceBlock
 {
-    public Enemy enemy;
-    public int attackN = 1;
-    private bool isDodging;
-
-    public override int inputsCount => 2;
-
-    private InputPreset dodgeInputSetting => GetInputPreset(0);
-    private InputPreset attackInputSetting => GetInputPreset(1);
-
-    public override void Init(InputPreset[] inputs)
+    protected override void Defend(Action ended)
     {
-        base.Init(inputs);
-        currentInputSetting = dodgeInputSetting;
-        isDodging = false;
-        enemy.Init();
-    }
-
-    protected override void OnBlockAction()
-    {
-        base.OnBlockAction();
-        isDodging = true;
-        timeScaler.SetTimeScale(timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
-        // The hero does not wind up for a defence.
-        enemy.Swing(currentInputSetting.time * Time.timeScale);
-    }
-
-    protected override void OnInput(InputResult inputResult)
-    {
-        if (DEBUG_LOG) Debug.Log(logPrefix + "OnInput " + inputResult, gameObject);
-        switch (inputResult)
-        {
-            case InputResult.Fail:
-                timeScaler.Reset();
-                enemy.Attack(OnEnemyAttackHit);
-                break;
-            case InputResult.Good when isDodging:
-                timeScaler.Reset();
-                enemy.Attack(OnBlock);
-                player.BlockAttack(OnBlockEnded);
-                break;
-            case InputResult.Good:
-                timeScaler.Reset();
-                player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
-                break;
-        }
+        enemy.Attack(OnBlock);
+        player.BlockAttack(ended);
     }
 
     private void OnBlock()
@@ -59,27 +14,4 @@ public class BlockEnemyBlock : BaseBlock
         player.OnAttackBlocked();
         enemy.InterruptAttack();
     }
-
-    private void OnBlockEnded()
-    {
-        currentInputSetting = attackInputSetting;
-        isDodging = false;
-        EncounterSteps.AskAttack(this, enemy, player, attackN, OnInput);
-    }
-
-    protected virtual void OnPlayerAttackHit() => enemy.Die();
-
-    protected virtual void OnPlayerAttackEnd()
-    {
-        PassBlock();
-        player.StartMoving();
-    }
-
-    private void OnEnemyAttackHit()
-    {
-        state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }
