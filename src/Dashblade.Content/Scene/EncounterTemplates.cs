@@ -156,25 +156,21 @@ public static class EncounterTemplates
     }
 
     /// <summary>
-    /// The pit. The level generator lays a pit tile under the encounter's last tile length and lines the
-    /// encounter's far end up with it, so the gap's centre lies half a tile before <see cref="SceneLayout.BlockLength"/>.
-    /// The hero takes off at the near lip at the latest; a failed jump comes down in the gap and drops through.
+    /// The pit: the level generator lays a pit tile under the encounter's far end. The hero takes off at the
+    /// near lip at the latest; a failed jump comes down in the gap and drops through it.
     /// </summary>
     private static BaseBlock JumpBlock(InputPreset[] presets)
     {
-        float gapCentre = SceneLayout.BlockLength - TileModels.DefaultLength * 0.5f;
-        float gapHalf = TileModels.PitGapHalf;
-        var b = Frame<BlockJump>("BlockJump", gapCentre - gapHalf - 0.35f, presets);
+        var b = Frame<BlockJump>("BlockJump", 0f, presets);
         b.landingTarget = GameObject.CreateChild(b.gameObject, "landingTarget");
-        b.landingTarget.transform.localPosition = new Vector3(0f, 0f, gapCentre + gapHalf + 1.2f);
         b.fallTarget = GameObject.CreateChild(b.gameObject, "fallTarget");
-        b.fallTarget.transform.localPosition = new Vector3(0f, 0f, gapCentre);
         // The floor of the chasm, solid only after a failed input: what the hero's fall would come to rest on.
         var pit = GameObject.CreateChild(b.gameObject, "pit");
-        pit.transform.localPosition = new Vector3(0f, -6.8f, gapCentre);
-        var floor = pit.AddComponent<BoxCollider>();
-        floor.size = new Vector3(TileModels.Width, 0.4f, gapHalf * 2f);
-        b.pit = floor;
+        b.pit = pit.AddComponent<BoxCollider>();
+        var layout = b.gameObject.AddComponent<PitLayout>();
+        layout.block = b;
+        layout.floor = (BoxCollider)b.pit;
+        layout.Apply(TileModels.DefaultLength);
         return b;
     }
 

@@ -213,4 +213,27 @@ public class ArcherAndJumpTests
         Assert.Equal(camera, scene.Camera.transform.position);
         Assert.True(hero.transform.position.Y < -2f, "the hero fell deep into the pit");
     }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(6f)]
+    [InlineData(3f)]
+    public void The_jump_lays_its_marks_around_the_gap_of_the_pit_tile_under_it(float tileLength)
+    {
+        using var w = new GameWorld();
+        var jump = EncounterTemplates.Build(SoundBank.Shared, new Dictionary<string, InputPreset> { ["normal"] = A })[EncounterTemplates.Jump];
+        var world = Templates.World("meadow", tileLength: tileLength);
+        var stages = new[] { Templates.Stage(world, Templates.Level(Templates.FinishBlock(), jump)) };
+        var scene = TestScene.Build(stages, Actors.Hero(HeroLook.Knight, SoundBank.Shared));
+        scene.Levels.startPos.transform.localPosition = new Vector3(0, 0, SceneLayout.TrackStartZ);
+        w.Step(2);
+        var block = (BlockJump)scene.Levels.spawnedBlocks[0];
+        float gap = scene.Env.generatedTiles.Single(t => t.name.Contains("-pit")).transform.position.Z;
+        float half = MathF.Min(TileModels.PitGapHalf, tileLength * 0.4f);
+        float Z(GameObject g) => g.transform.position.Z;
+        Assert.Equal(gap, Z(block.fallTarget), 3);
+        Assert.Equal(gap, Z(block.pit.gameObject), 3);
+        Assert.True(Z(block.actionPoint) < gap - half && Z(block.actionPoint) > Z(block.trigger), "take-off before the near lip");
+        Assert.True(Z(block.landingTarget) > gap + half, "landing beyond the far lip");
+    }
 }
