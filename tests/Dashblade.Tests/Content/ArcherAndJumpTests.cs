@@ -236,4 +236,39 @@ public class ArcherAndJumpTests
         Assert.True(Z(block.actionPoint) < gap - half && Z(block.actionPoint) > Z(block.trigger), "take-off before the near lip");
         Assert.True(Z(block.landingTarget) > gap + half, "landing beyond the far lip");
     }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(2.5f, false)]
+    public void A_parried_arrow_glances_off_whether_it_arrives_before_or_after_the_parry_ends(float arrowSpeed, bool arrowFirst)
+    {
+        using var w = new GameWorld();
+        var template = (BlockArcherBlock)EncounterTemplates.Build(SoundBank.Shared, new Dictionary<string, InputPreset> { ["normal"] = A })[EncounterTemplates.BlockArcher];
+        template.enemy.arrowPrefab.speed = arrowSpeed;
+        var stages = TestScene.OneLevel(template);
+        stages[0].levels[0].blocks[0].inputs = new[] { A, B };
+        var scene = TestScene.Build(stages, Actors.Hero(HeroLook.Knight, SoundBank.Shared));
+        scene.Levels.startPos.transform.localPosition = new Vector3(0, 0, SceneLayout.TrackStartZ);
+        w.Step();
+        var block = (BlockArcherBlock)scene.Levels.spawnedBlocks[0];
+        scene.Tap.devForceInputResult = InputResult.Good;
+        scene.Game.StartGame();
+        w.StepUntil(() => scene.Tap.enabled, 600, "the parry request");
+        w.Tap();
+        w.StepUntil(() => scene.Player.state == PlayerState.Dodge, 30, "the parry");
+
+        bool deflected = false, parryOver = false, deflectedFirst = false;
+        w.StepUntil(() =>
+        {
+            var arrow = block.enemy.spawnedArrow;
+            if (!deflected && arrow != null && arrow.GetComponent<ClipPlayer>().isPlaying) { deflected = true; deflectedFirst = !parryOver; }
+            parryOver |= scene.Player.state != PlayerState.Dodge;
+            return deflected && parryOver;
+        }, 60 * 5, "the deflection and the end of the parry");
+        Assert.Equal(arrowFirst, deflectedFirst);
+
+        w.StepUntil(() => block.state == BlockState.Leaving, 60 * 10, "the strike and the pass");
+        Assert.Equal(2, w.LogCount("[TapInput] RequestInput"));
+        Assert.Equal(0, w.LogCount("Log event: gameover"));
+    }
 }
