@@ -49,13 +49,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         // Without any sign of a device the probe only fills the console with the sound library's complaints.
         if (!AudioDeviceProbe.Worthwhile(AudioDeviceProbe.System)) return null;
-        // The library's own complaints about a missing device are noise: the game says it once, in its log.
+        // The libraries' own complaints about a missing device are noise: the game says it once, in its log.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitAudioDevice();
+        bool ready = AlsaQuiet.While(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-        Raylib.CloseAudioDevice();
-        return null;
+        return ready ? new RaylibAudioBackend() : null;
     }
 
     public void Play(AudioSource source, AudioClip clip, float fromSeconds, float volume, bool loop)
