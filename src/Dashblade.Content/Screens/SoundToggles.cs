@@ -19,13 +19,13 @@ public static class SoundToggles
     {
         var pill = Pictures.RoundedRect(128, 64, 32, "pill");
         return (Make(menu, SoundButton, SoundSwitch.Kind.Sound, "SOUND", new Vector2(40, -60), pill, sounds),
-            Make(menu, MusicButton, SoundSwitch.Kind.Music, "MUSIC", new Vector2(290, -60), pill, sounds));
+            Make(menu, MusicButton, SoundSwitch.Kind.Music, "MUSIC", new Vector2(310, -60), pill, sounds));
     }
 
     private static SoundSwitch Make(GameObject menu, string name, SoundSwitch.Kind kind, string caption, Vector2 at, Sprite pill, SoundBank sounds)
     {
         var sw = default(SoundSwitch);
-        var button = Button(menu, name, caption, pill, Off, Cream, TopLeft, at, new Vector2(230, 100), () => sw.Flip(), 44);
+        var button = Button(menu, name, caption, pill, Off, Cream, TopLeft, at, new Vector2(250, 96), () => sw.Flip(), 38);
         sw = button.gameObject.AddComponent<SoundSwitch>();
         sw.kind = kind;
         sw.caption = caption;
