@@ -54,38 +54,30 @@ public sealed partial class SoundBank
             Start = Start, Attacks = [SwordHit1, SwordHit2, SwordHit3], Parry = Parry, Jump = Jump, Fall = Fall, Death = HeroDeath,
         },
         // A curved blade: quicker, thinner strikes and a high, glassy guard.
-        ["Ronin"] = new HeroSounds
-        {
-            Start = Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)).ToClip("ronin_start"),
-            Attacks = [Strike("ronin_hit_1", HeroAnimations.StrikeImpact[0], 1.25f, 71), Strike("ronin_hit_2", HeroAnimations.StrikeImpact[1], 1.18f, 72),
-                Strike("ronin_hit_3", HeroAnimations.StrikeImpact[2], 1.32f, 73)],
-            Parry = Bell("ronin_parry", 0.8f, 74, 880f, 2010f, 3170f, 4600f),
-            Jump = HeroJump("ronin_jump", 340f, 950f, 75),
-            Fall = HeroFall("ronin_fall", 1300f, 220f, 76),
-            Death = HeroDeathPhrase("ronin_death", Wave.Sine, -3, -7, -10),
-        },
+        ["Ronin"] = HeroSet("ronin", Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70,
+            [880f, 2010f, 3170f, 4600f], (340f, 950f), (1300f, 220f), Wave.Sine, (-3, -7, -10)),
         // A light blade and a quick step: short, bright and airy.
-        ["Ranger"] = new HeroSounds
-        {
-            Start = Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)).ToClip("ranger_start"),
-            Attacks = [Strike("ranger_hit_1", HeroAnimations.StrikeImpact[0], 1.45f, 81), Strike("ranger_hit_2", HeroAnimations.StrikeImpact[1], 1.38f, 82),
-                Strike("ranger_hit_3", HeroAnimations.StrikeImpact[2], 1.52f, 83)],
-            Parry = Bell("ranger_parry", 0.6f, 84, 1040f, 2480f, 3900f),
-            Jump = HeroJump("ranger_jump", 420f, 1250f, 85),
-            Fall = HeroFall("ranger_fall", 1500f, 260f, 86),
-            Death = HeroDeathPhrase("ranger_death", Wave.Triangle, 0, -4, -9),
-        },
+        ["Ranger"] = HeroSet("ranger", Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80,
+            [1040f, 2480f, 3900f], (420f, 1250f), (1500f, 260f), Wave.Triangle, (0, -4, -9)),
         // A heavy axe: low, slow strikes that thud, a deep guard.
-        ["Berserker"] = new HeroSounds
-        {
-            Start = Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)).ToClip("berserker_start"),
-            Attacks = [Strike("berserker_hit_1", HeroAnimations.StrikeImpact[0], 0.7f, 91), Strike("berserker_hit_2", HeroAnimations.StrikeImpact[1], 0.64f, 92),
-                Strike("berserker_hit_3", HeroAnimations.StrikeImpact[2], 0.76f, 93)],
-            Parry = Bell("berserker_parry", 1.0f, 94, 410f, 980f, 1610f, 2450f),
-            Jump = HeroJump("berserker_jump", 200f, 560f, 95),
-            Fall = HeroFall("berserker_fall", 800f, 110f, 96),
-            Death = HeroDeathPhrase("berserker_death", Wave.Saw, -10, -13, -17),
-        },
+        ["Berserker"] = HeroSet("berserker", Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90,
+            [410f, 980f, 1610f, 2450f], (200f, 560f), (800f, 110f), Wave.Saw, (-10, -13, -17)),
+    };
+
+    /// <summary>
+    /// A hero's set from a few traits: its start phrase, the pitch of its blade (the three strikes vary round it),
+    /// its guard's partials, the sweep of its jump and its fall, and the three falling notes of its death.
+    /// </summary>
+    private static HeroSounds HeroSet(string id, Synth start, float pitch, uint seed, float[] parry, (float from, float to) jump,
+        (float from, float to) fall, Wave deathWave, (int, int, int) death) => new()
+    {
+        Start = start.ToClip(id + "_start"),
+        Attacks = [Strike(id + "_hit_1", HeroAnimations.StrikeImpact[0], pitch, seed + 1), Strike(id + "_hit_2", HeroAnimations.StrikeImpact[1], pitch * 0.94f, seed + 2),
+            Strike(id + "_hit_3", HeroAnimations.StrikeImpact[2], pitch * 1.06f, seed + 3)],
+        Parry = Bell(id + "_parry", 0.6f + parry.Length * 0.08f, seed + 4, parry),
+        Jump = HeroJump(id + "_jump", jump.from, jump.to, seed + 5),
+        Fall = HeroFall(id + "_fall", fall.from, fall.to, seed + 6),
+        Death = HeroDeathPhrase(id + "_death", deathWave, death.Item1, death.Item2, death.Item3),
     };
 
     private static AudioClip HeroJump(string name, float f0, float f1, uint seed) => new Synth(0.24f)

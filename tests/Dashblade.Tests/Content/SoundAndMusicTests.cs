@@ -121,4 +121,27 @@ public class SoundAndMusicTests
         Assert.Equal(sources, host.Runtime.Audio.Sources.Count);
         Assert.True(device.everPlayed.Count <= sources, "a source was made and thrown away");
     }
+
+    [Fact]
+    public void Every_hero_sounds_like_itself_in_every_action()
+    {
+        var bank = SoundBank.Shared;
+        var sets = HeroLook.Presets.Select(l => bank.ForHero(l.name)).ToArray();
+        foreach (var set in sets)
+        {
+            Assert.Equal(3, set.Attacks.Length);
+            Assert.DoesNotContain(null, set.All);
+            Assert.Equal(8, set.All.Distinct().Count());
+        }
+        // No two heroes share a clip: each is told apart by ear.
+        Assert.Equal(sets.Length * 8, sets.SelectMany(s => s.All).Distinct().Count());
+        Assert.Same(bank.ForHero("Knight"), bank.ForHero("someone new"));
+
+        using var scope = new Runtime(new RuntimeOptions { Seed = 1 }).MakeCurrent();
+        var hero = new GameObject("hero").AddComponent<Player>();
+        sets[1].Apply(hero);
+        Assert.Equal(sets[1].Attacks, hero.sfxAttacks);
+        Assert.Equal(new[] { sets[1].Start, sets[1].Parry, sets[1].Jump, sets[1].Fall, sets[1].Death },
+            new[] { hero.sfxStart, hero.sfxBlock, hero.sfxJump, hero.sfxFall, hero.sfxDeath });
+    }
 }
