@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool loop;
         public bool paused;
         public bool active;
+        public bool starting;    // a stream waits for the frame's end to start: a play paused at once is never heard
     }
 
     private readonly Dictionary<AudioClip, RSound> clips = new(ReferenceEqualityComparer.Instance);
@@ -79,8 +80,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             // Both halves are filled before the first sample is heard.
             Feed(v);
             Raylib.SetAudioStreamVolume(v.stream, Math.Clamp(volume, 0f, 1f));
-            Raylib.PlayAudioStream(v.stream);
-            if (allPaused) Raylib.PauseAudioStream(v.stream);
+            v.starting = true;
         }
         else
         {
@@ -97,6 +97,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!voices.TryGetValue(source, out var v) || !v.active) return;
         v.paused = true;
+        if (v.starting) return;
         if (v.streaming) Raylib.PauseAudioStream(v.stream); else Raylib.PauseSound(v.alias);
     }
 
@@ -104,7 +105,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!voices.TryGetValue(source, out var v) || !v.active) return;
         v.paused = false;
-        if (allPaused) return;
+        if (allPaused || v.starting) return;
         if (v.streaming) Raylib.ResumeAudioStream(v.stream); else Raylib.ResumeSound(v.alias);
     }
 
@@ -138,7 +139,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         allPaused = paused;
         foreach (var v in voices.Values)
         {
-            if (!v.active || v.paused) continue;
+            if (!v.active || v.paused || v.starting) continue;
             if (v.streaming)
             {
                 if (paused) Raylib.PauseAudioStream(v.stream); else Raylib.ResumeAudioStream(v.stream);
@@ -148,14 +149,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Tops up every stream whose device buffer has room.</summary>
+    /// <summary>Starts the streams asked for this frame and tops up every stream whose device buffer has room.</summary>
     public void Update()
     {
         if (allPaused) return;
         for (int i = 0; i < streaming.Count; i++)
         {
             var v = streaming[i];
-            if (!v.paused) Feed(v);
+            if (v.paused) continue;
+            if (v.starting)
+            {
+                v.starting = false;
+                Raylib.PlayAudioStream(v.stream);
+            }
+            else Feed(v);
         }
     }
 
@@ -224,6 +231,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else Raylib.StopSound(v.alias);
         v.streaming = false;
+        v.starting = false;
         v.clip = null;
     }
 
