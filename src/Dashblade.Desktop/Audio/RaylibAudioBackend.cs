@@ -42,9 +42,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend() { }
 
-    /// <summary>Voices the device holds, one per source that has played: the pool of sources bounds it.</summary>
-    public int VoiceCount => voices.Count;
-
     /// <summary>Opens the sound device; null when there is none (the game then runs silent).</summary>
     public static RaylibAudioBackend TryOpen()
     {
