@@ -28,12 +28,7 @@ public static class Actors
         p.speed = SceneLayout.HeroSpeed;
         // A salute with the sword before the run: the level begins with the hero, not with the track.
         p.hasStartAnimation = true;
-        p.sfxAttacks = new[] { sounds.SwordHit1, sounds.SwordHit2, sounds.SwordHit3 };
-        p.sfxBlock = sounds.Parry;
-        p.sfxJump = sounds.Jump;
-        p.sfxFall = sounds.Fall;
-        p.sfxDeath = sounds.HeroDeath;
-        p.sfxStart = sounds.Start;
+        sounds.ForHero(look.name).Apply(p);
         return p;
     }
 
@@ -57,6 +52,7 @@ public static class Actors
         enemy.death = death;
         enemy.sfxAttack = sounds.EnemySwing;
         enemy.sfxDeath = sounds.EnemyDeath;
+        enemy.sfxBlocked = sounds.EnemyBlocked;
         return enemy;
     }
 

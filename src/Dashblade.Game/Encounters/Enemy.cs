@@ -29,6 +29,8 @@ public class Enemy : MonoBehaviour
     public AudioClip sfxDeath;
     /// <summary>Heard as the wind-up begins (a bow's creak); none for enemies whose wind-up is silent.</summary>
     public AudioClip sfxSwing;
+    /// <summary>Heard when a parry stops the blow; none for enemies whose blow cannot be turned back.</summary>
+    public AudioClip sfxBlocked;
 
     public void Init()
     {
@@ -91,6 +93,7 @@ public class Enemy : MonoBehaviour
     {
         anim.SetFloat(hashAttackSpeed, attackBlockReverseSpeed);
         StartCoroutine(Timer.Start(attackBlockReverseTime, SetAttackBlocked));
+        SfxController.PlaySound(sfxBlocked);
     }
 
     private void SetAttackBlocked() => anim.SetTrigger(hashAttackBlocked);

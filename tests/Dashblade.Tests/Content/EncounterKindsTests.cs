@@ -137,16 +137,18 @@ public class EncounterKindsTests
         var (scene, block) = Play<BlockMultiAttackDodgeEnemy>(w, kind, A);
         Assert.Equal(parry, block.useBlockAnimInsteadOfDodge);
         var speeds = new List<float>();
-        bool fxSeen = false;
+        bool fxSeen = false, clangHeard = false;
         scene.Tap.devForceInputResult = InputResult.Good;
         scene.Game.StartGame();
         w.StepUntil(() =>
         {
             speeds.Add(block.enemy.anim.GetFloat(Animator.StringToHash("AttackSpeed")));
             fxSeen |= scene.Player.fxBlock.activeSelf;
+            clangHeard |= SfxController.GetPlayingSoundsCount(SoundBank.Shared.EnemyBlocked) > 0;
             return block.state == BlockState.Leaving;
         }, 60 * 30, "the pass");
         Assert.Equal(parry, fxSeen);
+        Assert.Equal(parry, clangHeard);
         Assert.Equal(parry, speeds.Contains(block.enemy.attackBlockReverseSpeed));
     }
 
