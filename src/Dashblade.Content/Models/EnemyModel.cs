@@ -123,7 +123,8 @@ public static class EnemyModel
             EnemyWeapon.Spear => EnemyWeapons.Spear(handR, look, paint, s),
             _ => EnemyWeapons.Axe(handR, look, paint, s),
         };
-        if (look.shield) EnemyWeapons.Shield(foreL, look, paint, s);
+        if (look.shield && look.weapon == EnemyWeapon.Bow) EnemyWeapons.Buckler(foreL, look, paint, s);
+        else if (look.shield) EnemyWeapons.Shield(foreL, look, paint, s);
 
         var refs = new EnemyModelRefs { root = root, weapon = weapon, rig = new Rig(root.transform, sole[0], sole[1]) };
         if (look.weapon == EnemyWeapon.Bow)

@@ -79,4 +79,19 @@ internal static class EnemyWeapons
         Part(shield, "Rim", rim, paint[look.shieldRim]);
         return shield;
     }
+
+    /// <summary>
+    /// A small round guard on the bow arm, pierced by the forearm just behind the grip: with the bow held out at
+    /// the hero it faces the hero, the same sign as a raised shield that this foe's shot is to be parried.
+    /// </summary>
+    public static GameObject Buckler(GameObject forearm, EnemyLook look, Paint paint, float s)
+    {
+        var buckler = Node(forearm, "Buckler", V3(0, -0.17f * s, 0));
+        var face = new MeshBuilder().Prism(10, -0.03f * s, 0.24f * s, 0f, 0.24f * s);
+        Part(buckler, "Face", face, paint[look.shieldFace]);
+        var rim = new MeshBuilder().Prism(10, -0.005f * s, 0.28f * s, 0.02f * s, 0.28f * s);
+        rim.Ball(V3(0, -0.045f * s, 0), V3(0.07f * s, 0.05f * s, 0.07f * s), 6, 3);
+        Part(buckler, "Rim", rim, paint[look.shieldRim]);
+        return buckler;
+    }
 }

@@ -192,10 +192,11 @@ public sealed class EnemyLook
         build = 1.0f,
     };
 
-    /// <summary>A bowman in crimson with a shield on the back of his bow hand: parry its arrow.</summary>
+    /// <summary>A bowman in crimson with a buckler on his bow arm: parry its arrow.</summary>
     public static EnemyLook Marksman => new()
     {
         name = "Marksman",
+        shield = true,
         robe = Color.FromHex("#B0313F"),
         hood = Color.FromHex("#6E1A25"),
         skin = Color.FromHex("#E0C39A"),
