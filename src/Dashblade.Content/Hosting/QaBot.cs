@@ -56,8 +56,7 @@ public sealed class QaBot : IFrameDriver
 
         screenTimer += dt;
         if (menu && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.StartButton); screenTimer = float.MinValue; return; }
-        // On a victory the bot watches the unlock progress fill before it leads on, as a player would.
-        if (win && screenTimer >= ScreenDwell + ui.screenWin.fillTime) { host.ClickButton(ContentNames.NextButton); screenTimer = float.MinValue; return; }
+        if (win && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.NextButton); screenTimer = float.MinValue; return; }
 
         PlayTimingBar(host, gc.tapInput, dt);
         PlayFinish(host, gc, dt);

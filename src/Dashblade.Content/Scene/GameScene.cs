@@ -6,7 +6,7 @@ namespace Dashblade.Content;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Names));
+    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Inputs));
 
     public static void Build(Runtime runtime, GameData data)
     {
@@ -56,7 +56,13 @@ public static class GameScene
         sfx.musicPlayer = GameObject.CreateChild(game, "Music").AddComponent<AudioSource>();
         sfx.musicPlayer.loop = true;
         sfx.musicPlayer.clip = sounds.Music;
+        // The music sits under the effects: every action must be heard over it.
+        sfx.musicPlayer.volume = 0.6f;
         sfx.audioSrcPrefab = SoundTemplate();
+        var music = game.AddComponent<WorldMusic>();
+        music.environment = env;
+        music.worlds = worlds.Values.ToArray();
+        music.tracks = music.worlds.Select((_, i) => sounds.MusicTracks[i % sounds.MusicTracks.Count]).ToArray();
         var pool = game.AddComponent<ObjectsPool>();
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
@@ -75,6 +81,8 @@ public static class GameScene
         gc.reviveFx = revive.GetComponent<ParticleSystem>();
 
         var screens = Screens.Build(gc, meta.heroes, roster.Select(h => h.Name).ToArray());
+        ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
+        SoundToggles.Build(screens.menu.gameObject, sounds);
         gc.tapInput = screens.tapInput;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;
@@ -86,6 +94,8 @@ public static class GameScene
         ui.startScreen = screens.menu;
         var devPanel = DevPanelScreen.Build(screens.menu);
         screens.devButton.onClick.AddListener(devPanel.Show);
+        // The panel's own controls click; the catcher under its card stays silent.
+        ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
     }
 
     private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)

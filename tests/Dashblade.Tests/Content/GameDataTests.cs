@@ -15,7 +15,7 @@ public class GameDataTests
             { "blocks": [ { "block": "simple_enemy", "inputs": ["easy"] } ], "finish": { "block": "finish" } } ] } ] }
         """;
 
-    private static readonly string[] Blocks = { "simple_enemy", "finish" };
+    private static readonly Dictionary<string, int> Blocks = new() { ["simple_enemy"] = 1, ["finish"] = 0 };
 
     private static GameData Load(string presets = Presets, string worlds = Worlds, string stages = Stages)
         => GameData.Load(name => name switch { "presets.json" => presets, "worlds.json" => worlds, _ => stages }, Blocks);
@@ -23,7 +23,7 @@ public class GameDataTests
     [Fact]
     public void The_built_in_data_loads_and_names_only_known_encounters()
     {
-        var data = GameData.LoadBuiltIn(EncounterTemplates.Names);
+        var data = GameData.LoadBuiltIn(EncounterTemplates.Inputs);
         Assert.NotEmpty(data.Stages);
         Assert.All(data.Stages, s => Assert.NotEmpty(s.Levels));
         Assert.All(data.Stages.SelectMany(s => s.Levels), l => Assert.Equal(EncounterTemplates.Finish, l.Finish.Block));
@@ -54,6 +54,13 @@ public class GameDataTests
         { "stages", Stages.Replace(", \"finish\": { \"block\": \"finish\" }", ""), "stages.json", "stages[0].levels[0].finish: missing" },
         { "stages", Stages.Replace("\"inputs\": [\"easy\"]", "\"inputs\": []"), "stages.json", "stages[0].levels[0].blocks[0].inputs: needs at least 1 entry" },
         { "stages", """{ "stages": [] }""", "stages.json", "stages: needs at least 1 entry" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [] } } }""", "presets.json", "presets.easy.sections: needs at least 1 entry" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [0] } } }""", "presets.json", "presets.easy.sections[0]: a good section needs a width greater than 0" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [0.2, -0.1] } } }""", "presets.json", "presets.easy.sections[1]: a good section needs a width greater than 0" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [1.5] } } }""", "presets.json", "presets.easy.sections[0]: a good section is a part of the bar, from 0 to 1" },
+        { "stages", Stages.Replace("\"inputs\": [\"easy\"]", "\"inputs\": [\"easy\", \"easy\"]"), "stages.json", "stages[0].levels[0].blocks[0].inputs: \"simple_enemy\" asks for 1 input, not 2" },
+        { "stages", Stages.Replace("{ \"block\": \"finish\" }", "{ \"block\": \"finish\", \"inputs\": [\"easy\"] }"), "stages.json", "stages[0].levels[0].finish.inputs: \"finish\" asks for no inputs" },
+        { "stages", Stages.Replace("simple_enemy", "dragon"), "stages.json", "(known: finish, simple_enemy)" },
     };
 
     [Theory]
