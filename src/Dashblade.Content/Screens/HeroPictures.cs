@@ -44,9 +44,10 @@ public static class HeroPictures
         float bladeLen = s * (weapon == HeroWeapon.Dagger ? 0.35f : 0.55f) * Math.Clamp(look.bladeLength / 0.9f, 0.8f, 1.2f);
         float bx0 = s * 0.74f, by0 = s * 0.95f, bx1 = bx0 + bladeLen * 0.35f, by1 = by0 - bladeLen;
         float bw = s * Math.Clamp(look.bladeWidth, 0.06f, 0.14f) * 0.45f;
-        Add((x, y) => bw - Segment(x, y, bx0, by0, bx1, by1), look.blade);
-        if (weapon == HeroWeapon.Axe)
-            Add((x, y) => -Box(x - bx1 - s * 0.06f, y - by1 - s * 0.08f, s * 0.11f, s * 0.09f, s * 0.03f), look.blade);
+        bool axe = weapon == HeroWeapon.Axe;
+        Add((x, y) => (axe ? bw * 0.6f : bw) - Segment(x, y, bx0, by0, bx1, by1), axe ? look.gloves : look.blade);
+        // The axe's head hangs off the haft's end, towards the middle of the picture.
+        if (axe) Add((x, y) => -Box(x - (bx1 - s * 0.08f), y - (by1 + s * 0.1f), s * 0.09f, s * 0.1f, s * 0.03f), look.blade);
         Add((x, y) => s * 0.03f - Segment(x, y, bx0 - s * 0.07f, by0 - s * 0.02f, bx0 + s * 0.07f, by0 - s * 0.05f), look.hilt);
 
         // Shoulders and chest, widened by the build.
