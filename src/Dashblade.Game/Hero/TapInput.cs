@@ -26,6 +26,9 @@ public class TapInput : MonoBehaviour
     public float tutorStopValue = -1f;
     public CanvasGroup cg;
 
+    /// <summary>The frame of the last request: a press seen in that frame was made before the bar was there.</summary>
+    private int requestFrame = -1;
+
     public float value { get; private set; }
     public InputResult result { get; private set; }
 
@@ -45,6 +48,7 @@ public class TapInput : MonoBehaviour
     {
         Debug.LogWarning("[TapInput] RequestInput " + inputSetting);
         freeze = false;
+        requestFrame = Time.frameCount;
         currentPreset = inputSetting;
         PlaceSections();
         uiInputView.Init(sections);
@@ -143,7 +147,10 @@ public class TapInput : MonoBehaviour
             }
         }
 
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || timePassed >= inputTime)
+        // The press that pressed PLAY can reach an encounter that asks on contact in the same frame; it was
+        // never meant for this bar.
+        bool pressed = Time.frameCount != requestFrame && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
+        if (pressed || timePassed >= inputTime)
         {
             bool wasFrozen = freeze;
             TakeInput();
