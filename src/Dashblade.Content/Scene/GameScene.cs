@@ -69,6 +69,8 @@ public static class GameScene
         var meta = game.AddComponent<MetaController>();
         var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
         meta.heroes.AddRange(HeroRoster.Build(roster, sounds));
+        meta.sfxBuy = sounds.Buy;
+        meta.sfxUnlock = sounds.Unlock;
 
         var gc = game.AddComponent<GameController>();
         gc.levelGenerator = gen;
