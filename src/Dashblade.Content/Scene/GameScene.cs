@@ -83,6 +83,7 @@ public static class GameScene
         ui.screenWin = screens.win;
         ui.screens = new UIScreen[] { screens.menu, screens.inGame, screens.loose, screens.win };
         ui.startScreen = screens.menu;
+        DesktopScreens.Install(runtime, screens);
     }
 
     private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)

@@ -25,6 +25,8 @@ public class TapInput : MonoBehaviour
     public bool freeze;
     public float tutorStopValue = -1f;
     public CanvasGroup cg;
+    /// <summary>Told how each taken input went (and whether a tap took it), for the feedback and the first-launch hint.</summary>
+    public Action<TapGrade, bool> onGraded;
 
     public float value { get; private set; }
     public InputResult result { get; private set; }
@@ -146,14 +148,15 @@ public class TapInput : MonoBehaviour
         if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || timePassed >= inputTime)
         {
             bool wasFrozen = freeze;
-            TakeInput();
+            TakeInput(Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
             if (wasFrozen || freeze) TutorFinger.SetActive(false);
         }
     }
 
-    private void TakeInput()
+    private void TakeInput(bool tapped)
     {
         result = GetCurrentResult();
+        onGraded?.Invoke(TapGrading.Grade(value, sections, dirRight, tapped, result), tapped);
         if (result == InputResult.Fail && TutorialMode) return;
         enabled = false;
         cg.alpha = 0f;

@@ -51,6 +51,8 @@ public sealed class UISystem : ISceneSystem
     private readonly List<InputField> fields = new();
     private readonly List<UIDrawItem> drawList = new(256);
     private readonly List<HitItem> hitList = new(64);
+    private readonly List<(Button button, Rect rect)> liveButtons = new(32);
+    private readonly KeyboardFocus focus = new();
 
     internal UISystem(Runtime runtime) => this.runtime = runtime;
 
@@ -59,6 +61,12 @@ public sealed class UISystem : ISceneSystem
 
     /// <summary>The text box being edited, or null.</summary>
     public InputField FocusedField { get; private set; }
+
+    /// <summary>The button the keyboard has moved to, or null while the player uses the pointer.</summary>
+    public Button FocusedButton => focus.Focused;
+
+    /// <summary>Drawn round the focused button, on top of everything (the content makes the picture).</summary>
+    public Graphic FocusRing { get; set; }
 
     public void OnComponentAdded(Component c)
     {
@@ -83,7 +91,19 @@ public sealed class UISystem : ISceneSystem
         var input = runtime.Input;
         var focused = FocusedField;
         if (focused != null && !IsUsable(focused)) EndEdit();
-        if (FocusedField != null) Type(FocusedField, input);
+        if (FocusedField != null)
+        {
+            Type(FocusedField, input);
+            // Keys type into the box: Space and Enter are neither a tap nor a press of a control meanwhile.
+            input.ConsumeTapKeys();
+        }
+        else
+        {
+            liveButtons.Clear();
+            for (int i = 0; i < hitList.Count; i++)
+                if (hitList[i].target is Button b) liveButtons.Add((b, hitList[i].screenRect));
+            focus.Process(input, liveButtons);
+        }
 
         if (input.PointerDown && !input.PointerFromKey)
         {
@@ -160,6 +180,21 @@ public sealed class UISystem : ISceneSystem
             if (rt != null) rt.sizeDelta = new Vector2(f.local.width, f.local.height);
             Visit(canvas.gameObject, f, 1f, true, true);
         }
+        AddFocusRing();
+    }
+
+    private void AddFocusRing()
+    {
+        var focused = focus.Focused;
+        if (focused == null || FocusRing == null) return;
+        for (int i = 0; i < hitList.Count; i++)
+        {
+            if (!ReferenceEquals(hitList[i].target, focused)) continue;
+            var r = hitList[i].screenRect;
+            float pad = 0.012f * MathF.Max(runtime.Screen.height, 1);
+            drawList.Add(new UIDrawItem(FocusRing, new Rect(r.x - pad, r.y - pad, r.width + 2f * pad, r.height + 2f * pad), 1f, 1f, false));
+            return;
+        }
     }
 
     private void Visit(GameObject go, in Frame frame, float alpha, bool interactable, bool blocks)
@@ -185,7 +220,8 @@ public sealed class UISystem : ISceneSystem
             {
                 case Graphic gr when gr.isActiveAndEnabled:
                     bool dimmed = button != null && !buttonLive && ReferenceEquals(button.targetGraphic, gr);
-                    drawList.Add(new UIDrawItem(gr, px, alpha, frame.scale.Y, dimmed));
+                    var at = gr.coversScreen ? new Rect(0, 0, runtime.Screen.width, runtime.Screen.height) : px;
+                    drawList.Add(new UIDrawItem(gr, at, alpha, frame.scale.Y, dimmed));
                     break;
                 case Button b when ReferenceEquals(b, button) && buttonLive:
                     hitList.Add(new HitItem(b, px));

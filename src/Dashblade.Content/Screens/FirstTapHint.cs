@@ -1,0 +1,62 @@
+using Dashblade.UI;
+using static Dashblade.Content.UiKit;
+
+namespace Dashblade.Content;
+
+/// <summary>
+/// On a fresh save, the first timing bar of the first level says what to do, beside the green, until the
+/// player's first tap. Only words: the tutorial's own rules are untouched.
+/// </summary>
+public sealed class FirstTapHint : MonoBehaviour
+{
+    public const string KeyDone = "TAP_HINT_DONE";
+
+    public TapInput bar;
+    public RectTransform hint;
+    public float barWidth = 880f;
+    private bool done;
+
+    public void Init()
+    {
+        done = PlayerPrefs.GetInt(KeyDone, 0) != 0;
+        bar.onGraded += OnGraded;
+    }
+
+    private void OnGraded(TapGrade grade, bool tapped)
+    {
+        if (!tapped || done) return;
+        done = true;
+        PlayerPrefs.SetInt(KeyDone, 1);
+        PlayerPrefs.Save();
+        hint.gameObject.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        var gc = GameController.Instance;
+        bool show = !done && bar.enabled && gc.stage == 0 && gc.level == 0 && bar.sections.Count > 0;
+        if (show)
+        {
+            var (s, e) = bar.sections[0];
+            float centre = (s + e) * 0.5f;
+            // Over the green, kept inside the bar's ends.
+            float x = Math.Clamp((centre - 0.5f) * barWidth, -barWidth * 0.5f + 260f, barWidth * 0.5f - 260f);
+            hint.anchoredPosition = new Vector2(x, hint.anchoredPosition.Y);
+        }
+        if (hint.gameObject.activeSelf != show) hint.gameObject.SetActive(show);
+    }
+
+    public static FirstTapHint Build(GameObject inGameScreen, TapInput bar, Sprite panel)
+    {
+        var go = GameObject.CreateChild(inGameScreen, "FirstTapHint");
+        var first = go.AddComponent<FirstTapHint>();
+        first.bar = bar;
+        var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(520, 150));
+        Image(rt, panel, new Color(0.06f, 0.07f, 0.16f, 0.85f));
+        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 52, Color.FromHex("#7CF29A"), Top, new Vector2(0, -14), new Vector2(500, 70));
+        Label(rt.gameObject, "Keys", "Space, Enter or a click", 36, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 14), new Vector2(500, 56));
+        first.hint = rt;
+        rt.gameObject.SetActive(false);
+        return first;
+    }
+}
