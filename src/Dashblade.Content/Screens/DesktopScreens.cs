@@ -20,7 +20,7 @@ public static class DesktopScreens
         foreach (var text in canvas.GetComponentsInChildren<Text>(includeInactive: true))
             if (LiesOnScene(text)) text.outlineWidth = Math.Max(text.outlineWidth, MathF.Max(3f, text.fontSize * 0.06f));
 
-        var pill = Pictures.RoundedRect(128, 64, 32, "topbar-pill");
+        var pill = Pictures.RoundedRect(520, 56, 28, "topbar-pill");
         var coin = Pictures.Coin(96, "topbar-coin");
         var inGame = screens.inGame.gameObject;
         TopBar.Build(inGame, pill, coin);

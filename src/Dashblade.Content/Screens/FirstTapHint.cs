@@ -51,10 +51,10 @@ public sealed class FirstTapHint : MonoBehaviour
         var go = GameObject.CreateChild(inGameScreen, "FirstTapHint");
         var first = go.AddComponent<FirstTapHint>();
         first.bar = bar;
-        var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(520, 150));
+        var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(540, 164));
         Image(rt, panel, new Color(0.06f, 0.07f, 0.16f, 0.85f));
-        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 52, Color.FromHex("#7CF29A"), Top, new Vector2(0, -14), new Vector2(500, 70));
-        Label(rt.gameObject, "Keys", "Space, Enter or a click", 36, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 14), new Vector2(500, 56));
+        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 52, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(500, 70));
+        Label(rt.gameObject, "Keys", "Space, Enter or a click", 36, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(500, 56));
         first.hint = rt;
         rt.gameObject.SetActive(false);
         return first;

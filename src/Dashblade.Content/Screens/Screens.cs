@@ -86,7 +86,7 @@ public static class Screens
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenMenu>();
         Label(go, "Title", "DASHBLADE", 150, Cream, Top, new Vector2(0, -250), new Vector2(1000, 200));
-        Label(go, "Subtitle", "one tap, one strike", 54, Cream.WithAlpha(0.85f), Top, new Vector2(0, -400), new Vector2(1000, 80));
+        Label(go, "Subtitle", "one tap, one strike", 54, Cream.WithAlpha(0.85f), Top, new Vector2(0, -460), new Vector2(1000, 80));
 
         var coins = Rect(go, "Coins", TopRight, new Vector2(-40, -60), new Vector2(300, 100));
         Image(coins, kit.pill, Shade);

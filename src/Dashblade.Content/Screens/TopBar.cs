@@ -57,19 +57,18 @@ public sealed class TopBar : MonoBehaviour
         var rt = Rect(inGameScreen, "TopBar", Top, new Vector2(0, -24), new Vector2(1040, 112));
         Image(rt, pill, shade);
         var bar = rt.gameObject.AddComponent<TopBar>();
-        bar.lblPlace = Label(rt.gameObject, "Place", "", 40, cream, Left, new Vector2(36, 0), new Vector2(430, 90), TextAnchor.MiddleLeft);
+        bar.lblPlace = Label(rt.gameObject, "Place", "", 38, cream, Left, new Vector2(40, 0), new Vector2(500, 90), TextAnchor.MiddleLeft);
 
-        var track = Rect(rt.gameObject, "Progress", Center, new Vector2(90, 0), new Vector2(300, 26));
+        var track = Rect(rt.gameObject, "Progress", Center, new Vector2(160, 0), new Vector2(240, 24));
         Image(track, pill, new Color(1f, 1f, 1f, 0.22f));
-        var fill = Rect(track.gameObject, "Fill", Center, Vector2.Zero, new Vector2(300, 26));
+        var fill = Rect(track.gameObject, "Fill", Center, Vector2.Zero, new Vector2(240, 24));
         bar.imgProgress = Image(fill, pill, Color.FromHex("#35C46A"));
         bar.imgProgress.type = ImageType.Filled;
         bar.imgProgress.fillMethod = FillMethod.Horizontal;
         bar.imgProgress.fillAmount = 0f;
-        Image(Rect(track.gameObject, "Flag", Right, new Vector2(22, 0), new Vector2(34, 34)), coin, Color.FromHex("#FFC93C"));
 
-        Image(Rect(rt.gameObject, "CoinIcon", Right, new Vector2(-190, 0), new Vector2(64, 64)), coin, Color.FromHex("#FFC93C"));
-        bar.lblGold = Label(rt.gameObject, "Gold", "0", 48, cream, Right, new Vector2(-30, 0), new Vector2(150, 90), TextAnchor.MiddleRight);
+        Image(Rect(rt.gameObject, "CoinIcon", Right, new Vector2(-175, 0), new Vector2(60, 60)), coin, Color.FromHex("#FFC93C"));
+        bar.lblGold = Label(rt.gameObject, "Gold", "0", 48, cream, Right, new Vector2(-36, 0), new Vector2(130, 90), TextAnchor.MiddleRight);
         return bar;
     }
 }

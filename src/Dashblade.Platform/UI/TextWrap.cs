@@ -33,7 +33,9 @@ public static class TextWrap
                 if (next >= to) { lines.Add((start, to)); return; }
                 fit = next;
             }
-            lines.Add((start, fit));
+            int end = fit;
+            while (end > start && text[end - 1].Equals(space)) end--;
+            lines.Add((start, end));
             start = fit;
             while (start < to && text[start].Equals(space)) start++;
             if (start >= to) return;
