@@ -23,6 +23,6 @@ public static class SceneLayout
     public const float CameraPitch = 16f;
     public static readonly Vector3 CameraMenuOffset = new(0f, 2.6f, -4.6f);
     /// <summary>In play the camera stands a little to the side and higher, so a foe's wind-up shows beside the hero.</summary>
-    public static readonly Vector3 CameraPlayOffset = new(1.3f, 5.1f, -7.4f);
+    public static readonly Vector3 CameraPlayOffset = new(1.6f, 5.6f, -7.4f);
     public const float CameraFieldOfView = 58f;
 }

@@ -18,7 +18,13 @@ public static class DesktopScreens
         foreach (var img in canvas.GetComponentsInChildren<Image>(includeInactive: true))
             if (img.gameObject.name == "Dim") img.coversScreen = true;
         foreach (var text in canvas.GetComponentsInChildren<Text>(includeInactive: true))
-            if (LiesOnScene(text)) text.outlineWidth = Math.Max(text.outlineWidth, MathF.Max(3f, text.fontSize * 0.06f));
+        {
+            if (!LiesOnScene(text)) continue;
+            text.outlineWidth = Math.Max(text.outlineWidth, MathF.Max(3f, text.fontSize * 0.06f));
+            // Dark words get a light edge, light words a dark one.
+            var c = text.color;
+            if (0.3f * c.r + 0.59f * c.g + 0.11f * c.b < 0.5f) text.outlineColor = new Color(1f, 0.97f, 0.9f, 0.85f);
+        }
 
         var pill = Pictures.RoundedRect(520, 56, 28, "topbar-pill");
         var coin = Pictures.Coin(96, "topbar-coin");
@@ -26,7 +32,7 @@ public static class DesktopScreens
         TopBar.Build(inGame, pill, coin);
         TapFeedbackPopup.Build(inGame, screens.tapInput);
         ChestStrikes.Build(screens.inGame.uiTapHint);
-        FirstTapHint.Build(inGame, screens.tapInput, Pictures.RoundedRect(256, 128, 40, "hint-panel")).Init();
+        FirstTapHint.Build(inGame, screens.tapInput).Init();
 
         PauseMenu.Build(screens.canvas);
         FocusRing.Install(runtime);

@@ -46,15 +46,15 @@ public sealed class FirstTapHint : MonoBehaviour
         if (hint.gameObject.activeSelf != show) hint.gameObject.SetActive(show);
     }
 
-    public static FirstTapHint Build(GameObject inGameScreen, TapInput bar, Sprite panel)
+    public static FirstTapHint Build(GameObject inGameScreen, TapInput bar)
     {
         var go = GameObject.CreateChild(inGameScreen, "FirstTapHint");
         var first = go.AddComponent<FirstTapHint>();
         first.bar = bar;
         var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(540, 164));
-        Image(rt, panel, new Color(0.06f, 0.07f, 0.16f, 0.85f));
-        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 52, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(500, 70));
-        Label(rt.gameObject, "Keys", "Space, Enter or a click", 36, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(500, 56));
+        // Outlined words and no panel: the hero stands just behind this spot.
+        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 56, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(520, 70)).outlineWidth = 5f;
+        Label(rt.gameObject, "Keys", "Space, Enter or a click", 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56)).outlineWidth = 4f;
         first.hint = rt;
         rt.gameObject.SetActive(false);
         return first;

@@ -77,7 +77,7 @@ public sealed class PauseMenu : MonoBehaviour
         dim.coversScreen = true;
         var panelSprite = Pictures.RoundedRect(256, 128, 48, "pause-panel");
         var panel = Rect(go, "Panel", Center, Vector2.Zero, new Vector2(760, 980));
-        Image(panel, panelSprite, new Color(0.11f, 0.13f, 0.25f, 0.96f));
+        Image(panel, Pictures.RoundedRect(152, 196, 22, "pause-backdrop"), new Color(0.11f, 0.13f, 0.25f, 0.96f));
         Label(panel.gameObject, "Title", "PAUSED", 120, cream, Top, new Vector2(0, -70), new Vector2(680, 160));
         var menu = holder.AddComponent<PauseMenu>();
         var resume = Button(panel.gameObject, ResumeButton, "RESUME", panelSprite, Color.FromHex("#35C46A"), Color.white, Center, new Vector2(0, 90), new Vector2(560, 170), menu.Close, 80);

@@ -27,6 +27,7 @@ public sealed class TapFeedbackPopup : MonoBehaviour
     {
         lastGrade = grade;
         label.text = Word(grade);
+        Debug.Log("[TapFeedback] " + label.text);
         bool good = grade is TapGrade.Perfect or TapGrade.Good;
         label.color = grade == TapGrade.Perfect ? Perfect : good ? GoodColor : FailColor;
         shownFor = 0f;

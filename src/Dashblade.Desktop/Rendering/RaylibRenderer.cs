@@ -55,8 +55,11 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         {
             // The scene keeps the portrait frame; GL counts the viewport from the window's bottom edge.
             int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
+            // What is queued belongs to the whole window: it must reach the GPU before the viewport narrows.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(ax, h - ay - ah, aw, ah);
             world.Draw(runtime, camera, aw, ah);
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(0, 0, w, h);
         }
         runtime.UI.UpdateLayout();
