@@ -33,12 +33,14 @@ internal static class DesktopWindow
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        QuickClicks.TryInstall();
         RaylibAudioBackend audio = null;
         try
         {
             audio = RaylibAudioBackend.TryOpen();
             using var host = new GameHost(Session.HostOptions(o, dataDir, audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             if (audio == null) host.Runtime.Log.Warning("No audio device: the game runs silent.");
+            if (!QuickClicks.Installed) host.Runtime.Log.Warning("Clicks shorter than a frame cannot be seen here: the mouse button's state is read once a frame.");
             using var renderer = new RaylibRenderer();
             if (renderer.FontSource == null) host.Runtime.Log.Warning("No TrueType font found: texts use the built-in font.");
             host.Runtime.Renderer = renderer;

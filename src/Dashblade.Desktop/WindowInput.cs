@@ -19,7 +19,9 @@ internal static class WindowInput
         var m = Raylib.GetMousePosition();
         var pointer = Letterbox.ToPlayArea(area, m);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(pointer, down, Raylib.IsMouseButtonPressed(MouseButton.Left));
+        // A click pressed and released within one frame leaves the button's state unchanged; the hook still saw it.
+        bool pressed = QuickClicks.Take() > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.SetPointer(pointer, down, pressed);
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, code) = Keys[i];
