@@ -256,6 +256,13 @@ internal sealed unsafe class CanvasPainter : IDisposable
             texts[text] = e;
         }
         if (ReferenceEquals(e.source, s) && e.measuredSize == size && e.wrapWidth == wrapWidth) return e;
+        Rewrap(e, s, size, wrapWidth);
+        return e;
+    }
+
+    /// <summary>Kept apart from the cached path: the measuring closure would otherwise be made on every call.</summary>
+    private void Rewrap(TextBytes e, string s, float size, float wrapWidth)
+    {
         int count = Encoding.UTF8.GetByteCount(s);
         if (e.utf8.Length < count + 1) e.utf8 = new byte[Math.Max(count + 1, e.utf8.Length * 2)];
         Encoding.UTF8.GetBytes(s, 0, s.Length, e.utf8, 0);
@@ -296,7 +303,6 @@ internal sealed unsafe class CanvasPainter : IDisposable
         e.source = s;
         e.measuredSize = size;
         e.wrapWidth = wrapWidth;
-        return e;
     }
 
     private bool TryTexture(Sprite sprite, out Texture2D texture)
