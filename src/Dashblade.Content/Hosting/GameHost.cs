@@ -26,6 +26,10 @@ public sealed class GameHost : IDisposable
     public const float FixedStep = 1f / 60f;
 
     private readonly FileLogSink fileLog;
+    private readonly GameAnalytics analytics;
+
+    /// <summary>The analytics recorders of the data folder; null when the game keeps everything in memory.</summary>
+    public GameAnalytics Analytics => analytics;
     private readonly List<IFrameDriver> drivers = new();
 
     public Runtime Runtime { get; }
@@ -73,6 +77,9 @@ public sealed class GameHost : IDisposable
         Runtime.Screen.height = options.ScreenHeight;
         Runtime.Screen.safeAreaOverride = options.SafeArea;
         using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
+        // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
+        // of the analytics controller initialises the recorders.
+        if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
     }
 
     /// <summary>Creates the folder if needed and proves it can be written, before anything else is written there.</summary>
@@ -154,10 +161,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Presses the pointer on the centre of the active button of that name; false when there is none.</summary>
     public bool ClickButton(string name) => With(() => Runtime.UI.PressButton(name));
 
-    /// <summary>Saves settings that changed and closes the log file.</summary>
+    /// <summary>Saves settings that changed, closes the analytics files and then the log file.</summary>
     public void Dispose()
     {
         if (Runtime.Prefs.Dirty) Runtime.Prefs.Save();
+        analytics?.Dispose();
         if (fileLog != null)
         {
             Runtime.Log.RemoveSink(fileLog);

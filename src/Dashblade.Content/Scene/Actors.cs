@@ -26,12 +26,7 @@ public static class Actors
         p.fxBlock = model.fxBlock;
         p.arrowTarget = model.arrowTarget.transform;
         p.speed = SceneLayout.HeroSpeed;
-        p.sfxAttacks = new[] { sounds.SwordHit1, sounds.SwordHit2, sounds.SwordHit3 };
-        p.sfxBlock = sounds.Parry;
-        p.sfxJump = sounds.Jump;
-        p.sfxFall = sounds.Fall;
-        p.sfxDeath = sounds.HeroDeath;
-        p.sfxStart = sounds.Start;
+        sounds.ForHero(look.name).Apply(p);
         return p;
     }
 

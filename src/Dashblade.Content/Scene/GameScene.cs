@@ -56,7 +56,13 @@ public static class GameScene
         sfx.musicPlayer = GameObject.CreateChild(game, "Music").AddComponent<AudioSource>();
         sfx.musicPlayer.loop = true;
         sfx.musicPlayer.clip = sounds.Music;
+        // The music sits under the effects: every action must be heard over it.
+        sfx.musicPlayer.volume = 0.6f;
         sfx.audioSrcPrefab = SoundTemplate();
+        var music = game.AddComponent<WorldMusic>();
+        music.environment = env;
+        music.worlds = worlds.Values.ToArray();
+        music.tracks = music.worlds.Select((_, i) => sounds.MusicTracks[i % sounds.MusicTracks.Count]).ToArray();
         var pool = game.AddComponent<ObjectsPool>();
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
@@ -74,6 +80,8 @@ public static class GameScene
         gc.reviveFx = revive.GetComponent<ParticleSystem>();
 
         var screens = Screens.Build(gc);
+        ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
+        SoundToggles.Build(screens.menu.gameObject, sounds);
         gc.tapInput = screens.tapInput;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;
