@@ -156,7 +156,8 @@ public class TapInput : MonoBehaviour
     private void TakeInput(bool tapped)
     {
         result = GetCurrentResult();
-        onGraded?.Invoke(TapGrading.Grade(value, sections, dirRight, tapped, result), tapped);
+        // A tutorial bar ignores an untouched fail and is asked again next frame: only taps are worth a word then.
+        if (tapped || result != InputResult.Fail || !TutorialMode) onGraded?.Invoke(TapGrading.Grade(value, sections, dirRight, tapped, result), tapped);
         if (result == InputResult.Fail && TutorialMode) return;
         enabled = false;
         cg.alpha = 0f;
