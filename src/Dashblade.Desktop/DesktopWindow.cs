@@ -52,7 +52,7 @@ internal static class DesktopWindow
                 Raylib.SetWindowSize(sw, sh);
             Raylib.SetTargetFPS(host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
-            int code = Loop(host, renderer, o);
+            int code = Loop(host, o);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             return code;
@@ -64,7 +64,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o)
+    private static int Loop(GameHost host, ProgramOptions o)
     {
         var runtime = host.Runtime;
         var stats = o.Stats ? new FrameStats(Console.Out) : null;
