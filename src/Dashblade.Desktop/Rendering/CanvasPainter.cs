@@ -72,7 +72,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
                     DrawImage(img, box, Tint(img.color, alpha, item.dimmed));
                     break;
                 case Text text:
-                    DrawText(text, box, item.pixelsPerUnit, Tint(text.color, alpha, item.dimmed), Tint(text.outlineColor, alpha, item.dimmed), ReferenceEquals(text, caretTarget));
+                    DrawText(text, box, item.pixelsPerUnit, Tint(text.color, alpha, item.dimmed), Tint(text.outlineColor, alpha * alpha, item.dimmed), ReferenceEquals(text, caretTarget));
                     break;
             }
         }

@@ -96,6 +96,18 @@ public class RunFeedbackTests
         Assert.InRange(bar.imgProgress.fillAmount, 0.98f, 1f);
     }
 
+    /// <summary>Starts the first level and waits for its first timing bar; true when the first-tap hint is up then.</summary>
+    private static bool HintAtFirstBar(GameHost host)
+    {
+        var hint = host.With(() => UIController.Instance.screenInGame.GetComponentInChildren<FirstTapHint>(true));
+        var gc = host.With(() => GameController.Instance);
+        host.Step();
+        host.ClickButton(ContentNames.StartButton);
+        Assert.True(host.StepUntil(() => gc.tapInput.enabled, 60 * 20));
+        host.Step();
+        return hint.hint.gameObject.activeSelf;
+    }
+
     [Fact]
     public void A_fresh_save_shows_the_first_tap_hint_at_the_first_bar_until_the_first_tap_and_never_again()
     {
@@ -104,28 +116,14 @@ public class RunFeedbackTests
         {
             using (var host = NewGame(dir))
             {
-                var hint = host.With(() => UIController.Instance.screenInGame.GetComponentInChildren<FirstTapHint>(true));
-                var gc = host.With(() => GameController.Instance);
-                host.Step();
-                host.ClickButton(ContentNames.StartButton);
-                Assert.True(host.StepUntil(() => gc.tapInput.enabled, 60 * 20));
-                host.Step();
-                Assert.True(hint.hint.gameObject.activeSelf);
-                Assert.False(gc.tutorialMode); // words only: the first level still runs without the tutorial stop
+                Assert.True(HintAtFirstBar(host));
+                // Words only: the first level still runs without the tutorial stop.
+                Assert.False(host.With(() => GameController.Instance.tutorialMode));
                 host.Tap();
                 host.Step(2);
-                Assert.False(hint.hint.gameObject.activeSelf);
+                Assert.False(host.With(() => UIController.Instance.screenInGame.GetComponentInChildren<FirstTapHint>(true)).hint.gameObject.activeSelf);
             }
-            using (var again = NewGame(dir))
-            {
-                var hint = again.With(() => UIController.Instance.screenInGame.GetComponentInChildren<FirstTapHint>(true));
-                var gc = again.With(() => GameController.Instance);
-                again.Step();
-                again.ClickButton(ContentNames.StartButton);
-                Assert.True(again.StepUntil(() => gc.tapInput.enabled, 60 * 20));
-                again.Step();
-                Assert.False(hint.hint.gameObject.activeSelf);
-            }
+            using (var again = NewGame(dir)) Assert.False(HintAtFirstBar(again));
         }
         finally
         {
