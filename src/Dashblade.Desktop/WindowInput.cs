@@ -49,7 +49,6 @@ internal static class WindowInput
             if (c < 0x10000) input.TypeChar((char)c);
     }
 
-
     private static KeyCode CodeOf(KeyboardKey key)
     {
         for (int i = 0; i < Keys.Length; i++) if (Keys[i].key == key) return Keys[i].code;

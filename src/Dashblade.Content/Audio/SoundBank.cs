@@ -34,6 +34,8 @@ public sealed partial class SoundBank
     public AudioClip Music => MusicTracks[0];
     /// <summary>Eight-bar loops whose end runs into their start without a seam, one per world in turn.</summary>
     public IReadOnlyList<AudioClip> MusicTracks { get; }
+    /// <summary>The archer's bow creaking as the string is drawn.</summary>
+    public AudioClip BowDraw { get; }
 
     public IReadOnlyList<AudioClip> All { get; }
 
@@ -101,6 +103,10 @@ public sealed partial class SoundBank
             .Noise(0f, 0.01f, NoiseFilter.High, 3000f, 3000f, 0.3f, 51, decay: 0.003f)
             .ToClip("ui_click");
         MusicTracks = MusicScore.Tracks.Select(t => t.Render(0.55f)).ToArray();
+        BowDraw = new Synth(0.6f)
+            .Noise(0f, 0.55f, NoiseFilter.Band, 300f, 700f, 0.6f, 61, attack: 0.3f, decay: 0.1f, q: 0.8f)
+            .Tone(0.05f, 0.5f, 95f, 120f, Wave.Saw, 0.25f, attack: 0.25f, decay: 0.08f, lowpass: 500f, vibratoHz: 24f, vibratoDepth: 0.06f)
+            .ToClip("bow_draw", 0.6f);
 
         ArrowLoose = ArrowLooseSound();
         ArrowFlight = ArrowFlightSound();
@@ -118,6 +124,7 @@ public sealed partial class SoundBank
             SwordSwing1, SwordSwing2, SwordSwing3, SwordHit1, SwordHit2, SwordHit3, EnemySwing, EnemyHit, EnemyDeath,
             ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, UiClick,
             ArrowLoose, ArrowFlight, ArrowDeflect, EnemyBlocked, Revive, Buy, Unlock, ToggleOn, ToggleOff,
+            BowDraw,
         };
         all.AddRange(MusicTracks);
         foreach (var h in heroes.Values)

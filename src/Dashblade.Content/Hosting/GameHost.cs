@@ -112,7 +112,8 @@ public sealed class GameHost : IDisposable
         var menu = PauseEnabled ? PauseMenu : null;
         if (menu != null)
         {
-            if (Runtime.Input.GetKeyDown(KeyCode.Escape)) menu.Toggle();
+            // An open panel that closes on Esc has it first; the pause menu always closes on it.
+            if (Runtime.Input.GetKeyDown(KeyCode.Escape) && (menu.IsOpen || !Runtime.UI.EscapeCaptured)) menu.Toggle();
             if (menu.IsOpen || menu.QuitRequested)
             {
                 Runtime.StepPaused();

@@ -6,7 +6,7 @@ namespace Dashblade.Content;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Names));
+    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Inputs));
 
     public static void Build(Runtime runtime, GameData data)
     {
@@ -67,7 +67,8 @@ public static class GameScene
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
         var meta = game.AddComponent<MetaController>();
-        meta.heroes.Add(new Hero { alias = "knight", unlockType = HeroUnlockType.None, playerPrefab = Actors.Hero(HeroLook.Knight, sounds) });
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
+        meta.heroes.AddRange(HeroRoster.Build(roster, sounds));
 
         var gc = game.AddComponent<GameController>();
         gc.levelGenerator = gen;
@@ -79,7 +80,7 @@ public static class GameScene
         revive.SetActive(false);
         gc.reviveFx = revive.GetComponent<ParticleSystem>();
 
-        var screens = Screens.Build(gc);
+        var screens = Screens.Build(gc, meta.heroes, roster.Select(h => h.Name).ToArray());
         ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
         SoundToggles.Build(screens.menu.gameObject, sounds);
         gc.tapInput = screens.tapInput;
@@ -91,6 +92,10 @@ public static class GameScene
         ui.screenWin = screens.win;
         ui.screens = new UIScreen[] { screens.menu, screens.inGame, screens.loose, screens.win };
         ui.startScreen = screens.menu;
+        var devPanel = DevPanelScreen.Build(screens.menu);
+        screens.devButton.onClick.AddListener(devPanel.Show);
+        // The panel's own controls click; the catcher under its card stays silent.
+        ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
         DesktopScreens.Install(runtime, screens);
     }
 

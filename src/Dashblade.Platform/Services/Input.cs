@@ -43,18 +43,22 @@ public sealed class InputState
         PointerDown = true;
     }
 
-    /// <summary>The screen interface took the tap keys for a control: the game must not see them as a tap too.</summary>
-    public void ConsumeTapKeys()
-    {
-        if (PointerFromKey) { PointerDown = false; PointerFromKey = false; }
-        keysDown[(int)KeyCode.Space] = false;
-        keysDown[(int)KeyCode.Return] = false;
-    }
-
     public void PressKey(KeyCode key)
     {
         keysDown[(int)key] = true;
         keysHeld[(int)key] = true;
+    }
+
+    /// <summary>Takes back this frame's tap from the keyboard (Space, Enter): a text box or a control has had it.</summary>
+    internal void ConsumeTapKeys()
+    {
+        if (PointerFromKey)
+        {
+            PointerDown = false;
+            PointerFromKey = false;
+        }
+        keysDown[(int)KeyCode.Space] = false;
+        keysDown[(int)KeyCode.Return] = false;
     }
 
     public void SetKeyHeld(KeyCode key, bool held) => keysHeld[(int)key] = held;

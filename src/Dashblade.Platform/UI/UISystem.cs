@@ -68,6 +68,9 @@ public sealed class UISystem : ISceneSystem
     /// <summary>Drawn round the focused button, on top of everything (the content makes the picture).</summary>
     public Graphic FocusRing { get; set; }
 
+    /// <summary>Set by the game while an open panel closes on Esc, so the host passes Esc on instead of pausing.</summary>
+    public bool EscapeCaptured { get; set; }
+
     public void OnComponentAdded(Component c)
     {
         if (c is Canvas canvas) canvases.Add(canvas);
@@ -94,14 +97,15 @@ public sealed class UISystem : ISceneSystem
         if (FocusedField != null)
         {
             Type(FocusedField, input);
-            // Keys type into the box: Space and Enter are neither a tap nor a press of a control meanwhile.
+            // Space and Enter are the game's tap keys; while a box is edited they type or submit and reach nothing else.
             input.ConsumeTapKeys();
         }
         else
         {
             liveButtons.Clear();
+            // Only what a press could reach: a control under a panel's catcher is out of the keyboard's reach too.
             for (int i = 0; i < hitList.Count; i++)
-                if (hitList[i].target is Button b) liveButtons.Add((b, hitList[i].screenRect));
+                if (hitList[i].target is Button b && ReferenceEquals(TopmostAt(hitList[i].screenRect.center), b)) liveButtons.Add((b, hitList[i].screenRect));
             focus.Process(input, liveButtons);
         }
 

@@ -168,7 +168,7 @@ public class DesktopScreensTests
         Assert.False(host.Paused);
         Assert.False(host.Runtime.Audio.Paused);
         host.Step(10);
-        Assert.True(gc.player.transform.position.Z > z);
+        Assert.True(host.Runtime.Time.timeAsDouble > time, "game time stood still after the resume");
 
         PressKeys(host, KeyCode.Escape);
         Assert.True(host.ClickButton(PauseMenu.RestartButton));
