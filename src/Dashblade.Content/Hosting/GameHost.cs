@@ -76,6 +76,7 @@ public sealed class GameHost : IDisposable
         Runtime.Screen.width = options.ScreenWidth;
         Runtime.Screen.height = options.ScreenHeight;
         Runtime.Screen.safeAreaOverride = options.SafeArea;
+        Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
         using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
         // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
         // of the analytics controller initialises the recorders.

@@ -120,6 +120,28 @@ public class DesktopScreensTests
     }
 
     [Fact]
+    public void A_safe_area_given_for_the_default_window_fits_the_screens_alike_in_a_window_of_another_size()
+    {
+        Rect TitleIn(int w, int h)
+        {
+            // The host is made at the default size; the window's first frame may already have another.
+            using var host = NewGame(540, 960, new Rect(0, 50, 540, 830));
+            host.Runtime.Screen.width = w;
+            host.Runtime.Screen.height = h;
+            host.Step();
+            var ui = host.With(() => UIController.Instance);
+            host.With(() => ui.ChangeScreen(ui.screenLoose));
+            var title = host.With(() => ui.screenLoose.transform.Find("Title").GetComponent<RectTransform>());
+            return host.With(() => title.CanvasRect);
+        }
+        var atDefault = TitleIn(540, 960);
+        var letterboxed = TitleIn(338, 600);
+        // Within the rounding of a 338-pixel-wide play area to 9:16.
+        Assert.InRange(letterboxed.y - atDefault.y, -3f, 3f);
+        Assert.InRange(letterboxed.height - atDefault.height, -3f, 3f);
+    }
+
+    [Fact]
     public void Space_and_enter_press_play_revive_and_next()
     {
         using var host = NewGame();
