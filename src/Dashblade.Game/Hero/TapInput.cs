@@ -28,6 +28,9 @@ public class TapInput : MonoBehaviour
     /// <summary>Told how each taken input went (and whether a tap took it), for the feedback and the first-launch hint.</summary>
     public Action<TapGrade, bool> onGraded;
 
+    /// <summary>The frame of the last request: a press seen in that frame was made before the bar was there.</summary>
+    private int requestFrame = -1;
+
     public float value { get; private set; }
     public InputResult result { get; private set; }
 
@@ -47,6 +50,7 @@ public class TapInput : MonoBehaviour
     {
         Debug.LogWarning("[TapInput] RequestInput " + inputSetting);
         freeze = false;
+        requestFrame = Time.frameCount;
         currentPreset = inputSetting;
         PlaceSections();
         uiInputView.Init(sections);
@@ -145,7 +149,10 @@ public class TapInput : MonoBehaviour
             }
         }
 
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || timePassed >= inputTime)
+        // The press that pressed PLAY can reach an encounter that asks on contact in the same frame; it was
+        // never meant for this bar.
+        bool pressed = Time.frameCount != requestFrame && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
+        if (pressed || timePassed >= inputTime)
         {
             bool wasFrozen = freeze;
             TakeInput(Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
