@@ -155,7 +155,7 @@ public class TapInput : MonoBehaviour
         if (pressed || timePassed >= inputTime)
         {
             bool wasFrozen = freeze;
-            TakeInput(Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
+            TakeInput(pressed);
             if (wasFrozen || freeze) TutorFinger.SetActive(false);
         }
     }
