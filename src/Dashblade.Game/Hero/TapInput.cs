@@ -25,6 +25,8 @@ public class TapInput : MonoBehaviour
     public bool freeze;
     public float tutorStopValue = -1f;
     public CanvasGroup cg;
+    /// <summary>Told how each taken input went (and whether a tap took it), for the feedback and the first-launch hint.</summary>
+    public Action<TapGrade, bool> onGraded;
 
     /// <summary>The frame of the last request: a press seen in that frame was made before the bar was there.</summary>
     private int requestFrame = -1;
@@ -153,14 +155,16 @@ public class TapInput : MonoBehaviour
         if (pressed || timePassed >= inputTime)
         {
             bool wasFrozen = freeze;
-            TakeInput();
+            TakeInput(pressed);
             if (wasFrozen || freeze) TutorFinger.SetActive(false);
         }
     }
 
-    private void TakeInput()
+    private void TakeInput(bool tapped)
     {
         result = GetCurrentResult();
+        // A tutorial bar ignores an untouched fail and is asked again next frame: only taps are worth a word then.
+        if (tapped || result != InputResult.Fail || !TutorialMode) onGraded?.Invoke(TapGrading.Grade(value, sections, dirRight, tapped, result), tapped);
         if (result == InputResult.Fail && TutorialMode) return;
         enabled = false;
         cg.alpha = 0f;
