@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Dashblade.Content;
 using Dashblade.Desktop.Audio;
 using Dashblade.Desktop.Rendering;
@@ -8,14 +7,15 @@ using Raylib_cs;
 
 namespace Dashblade.Desktop;
 
-/// <summary>The game in a native window: input in, one game frame, the picture out; pause on Esc and on focus loss.</summary>
+/// <summary>
+/// The game in a native window of any size: input in, one game frame, the picture out. The portrait play
+/// area is letterboxed inside the window; the game's pause menu opens on Esc, on focus loss and when the
+/// window is minimised; the window's size is remembered between launches.
+/// </summary>
 internal static class DesktopWindow
 {
     public const int Width = 540;
     public const int Height = 960;
-
-    private static readonly byte[] PausedTitle = Utf8("PAUSED");
-    private static readonly byte[] PausedHint = Utf8("Press Esc or click to resume");
 
     public static int Run(ProgramOptions o, string dataDir)
     {
@@ -39,6 +39,7 @@ internal static class DesktopWindow
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        QuickClicks.TryInstall();
         RaylibAudioBackend audio = null;
         try
         {
@@ -46,16 +47,24 @@ internal static class DesktopWindow
             (opened, audio) = hostReady.GetAwaiter().GetResult();
             using var host = opened;
             if (audio == null) host.Runtime.Log.Warning("No audio device: the game runs silent.");
+            if (!QuickClicks.Installed) host.Runtime.Log.Warning("Clicks shorter than a frame cannot be seen here: the mouse button's state is read once a frame.");
             using var renderer = new RaylibRenderer(fontReady.GetAwaiter().GetResult());
             if (renderer.FontSource == null) host.Runtime.Log.Warning("No TrueType font found: texts use the built-in font.");
             host.Runtime.Renderer = renderer;
             host.Runtime.Application.CollectOnReclaim = true;
+            host.PauseEnabled = !o.Unattended;
+            Raylib.SetWindowMinSize(WindowSizeMemory.MinWidth, WindowSizeMemory.MinHeight);
+            int monitor = Raylib.GetCurrentMonitor();
+            if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))
+                Raylib.SetWindowSize(sw, sh);
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int status = Loop(host, renderer, o, stats);
+            int code = Loop(host, o, stats);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
-            return status;
+            if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
+                using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return code;
         }
         finally
         {
@@ -76,7 +85,7 @@ internal static class DesktopWindow
         var audio = RaylibAudioBackend.TryOpen();
         try
         {
-            // The window opens at this size; the loop hands the game the real size before every step.
+            // The window opens at this size; the loop hands the game the play area's size before every step.
             return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height)), audio);
         }
         catch
@@ -101,10 +110,9 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats)
+    private static int Loop(GameHost host, ProgramOptions o, FrameStats stats)
     {
         var runtime = host.Runtime;
-        bool paused = false, audioWasPaused = false;
         bool wasFocused = Raylib.IsWindowFocused();
         int targetFps = runtime.Time.targetFrameRate;
         long frame = 0;
@@ -112,22 +120,8 @@ internal static class DesktopWindow
         {
             stats?.WorkStarts();
             bool focused = Raylib.IsWindowFocused();
-            bool resumedNow = false;
-            if (!o.Unattended)
-            {
-                if (!paused && (Raylib.IsKeyPressed(KeyboardKey.Escape) || (wasFocused && !focused)))
-                {
-                    paused = true;
-                    audioWasPaused = runtime.Audio.Paused;
-                    runtime.Audio.Paused = true;
-                }
-                else if (paused && (Raylib.IsKeyPressed(KeyboardKey.Escape) || (focused && Raylib.IsMouseButtonPressed(MouseButton.Left))))
-                {
-                    paused = false;
-                    resumedNow = true;
-                    runtime.Audio.Paused = audioWasPaused;
-                }
-            }
+            // Leaving the window, or folding it away, pauses: the game must not play on unseen.
+            if ((wasFocused && !focused) || Raylib.IsWindowMinimized()) host.Pause();
             wasFocused = focused;
             if (runtime.Time.targetFrameRate != targetFps && !Uncapped)
             {
@@ -136,21 +130,11 @@ internal static class DesktopWindow
             }
 
             Raylib.BeginDrawing();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (paused || resumedNow)
-            {
-                // The press that resumes belongs to the pause screen, not to the game.
-                WindowInput.Discard();
-                DrawStill(runtime, renderer);
-                if (paused) DrawPauseOverlay(renderer, w, h);
-            }
-            else
-            {
-                runtime.Screen.width = w;
-                runtime.Screen.height = h;
-                WindowInput.Write(runtime.Input, h);
-                host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
-            }
+            var area = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            runtime.Screen.width = (int)area.width;
+            runtime.Screen.height = (int)area.height;
+            WindowInput.Write(runtime.Input, area);
+            host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
             frame++;
             bool last = o.Frames is int n && frame >= n;
             if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, runtime.Log))
@@ -176,21 +160,6 @@ internal static class DesktopWindow
         using var self = Process.GetCurrentProcess();
         var waited = DateTime.Now - self.StartTime;
         log.Info($"First frame drawn {waited.TotalMilliseconds:0} ms after the process started");
-    }
-
-    /// <summary>Draws the scene as it stands, without moving the game on.</summary>
-    private static void DrawStill(Runtime runtime, RaylibRenderer renderer)
-    {
-        using var scope = runtime.MakeCurrent();
-        renderer.Render(runtime);
-    }
-
-    private static void DrawPauseOverlay(RaylibRenderer renderer, int w, int h)
-    {
-        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 12, 30, 170));
-        float unit = MathF.Min(w / 1080f, h / 1920f);
-        renderer.Canvas.DrawCentered(PausedTitle, new Vector2(w * 0.5f, h * 0.45f), 150f * unit, Raylib_cs.Color.White);
-        renderer.Canvas.DrawCentered(PausedHint, new Vector2(w * 0.5f, h * 0.53f), 60f * unit, new Raylib_cs.Color(220, 225, 255, 255));
     }
 
     /// <summary>Saves the frame drawn so far as PNG, whole or not at all.</summary>
@@ -219,12 +188,5 @@ internal static class DesktopWindow
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static byte[] Utf8(string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        Array.Resize(ref b, b.Length + 1);
-        return b;
     }
 }
