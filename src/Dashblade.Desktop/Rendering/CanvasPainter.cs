@@ -47,7 +47,11 @@ internal sealed unsafe class CanvasPainter : IDisposable
 
     public Font Font { get; }
 
-    public CanvasPainter(Font font) => Font = font;
+    public CanvasPainter(Font font)
+    {
+        Font = font;
+        measure = MeasureSpan;
+    }
 
     /// <summary>Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the window.</summary>
     public void Draw(IReadOnlyList<UIDrawItem> items, Rect area, int windowWidth, int windowHeight, InputField focused)
@@ -260,7 +264,25 @@ internal sealed unsafe class CanvasPainter : IDisposable
         return e;
     }
 
-    /// <summary>Kept apart from the cached path: the measuring closure would otherwise be made on every call.</summary>
+    // The text being wrapped, read by one measuring delegate made once: a closure over it would be made
+    // at every wrap, and a label that grows or shrinks is wrapped again every frame.
+    private byte[] measuring;
+    private float measuringSize;
+    private readonly Func<int, int, float> measure;
+
+    private float MeasureSpan(int from, int to)
+    {
+        fixed (byte* p = measuring)
+        {
+            byte keep = p[to];
+            p[to] = 0;
+            float w = Raylib.MeasureTextEx(Font, (sbyte*)(p + from), measuringSize, 0f).X;
+            p[to] = keep;
+            return w;
+        }
+    }
+
+    /// <summary>Kept apart from the cached path, which must stay cheap.</summary>
     private void Rewrap(TextBytes e, string s, float size, float wrapWidth)
     {
         int count = Encoding.UTF8.GetByteCount(s);
@@ -269,22 +291,13 @@ internal sealed unsafe class CanvasPainter : IDisposable
         e.utf8[count] = 0;
         wrapped.Clear();
         var bytes = e.utf8;
-        float Measure(int from, int to)
-        {
-            fixed (byte* p = bytes)
-            {
-                byte keep = p[to];
-                p[to] = 0;
-                float w = Raylib.MeasureTextEx(Font, (sbyte*)(p + from), size, 0f).X;
-                p[to] = keep;
-                return w;
-            }
-        }
+        measuring = bytes;
+        measuringSize = size;
         int paragraph = 0;
         for (int i = 0; i <= count; i++)
         {
             if (i < count && bytes[i] != (byte)'\n') continue;
-            TextWrap.Break<byte>(bytes, paragraph, i, wrapWidth, Measure, (byte)' ', wrapped);
+            TextWrap.Break<byte>(bytes, paragraph, i, wrapWidth, measure, (byte)' ', wrapped);
             paragraph = i + 1;
         }
         e.lines = wrapped.Count;
@@ -296,7 +309,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
         for (int i = 0; i < e.lines; i++)
         {
             var (from, to) = wrapped[i];
-            e.lineWidths[i] = Measure(from, to);
+            e.lineWidths[i] = MeasureSpan(from, to);
             e.lineStarts[i] = from;
         }
         for (int i = 0; i < e.lines; i++) bytes[wrapped[i].end] = 0;
