@@ -60,7 +60,7 @@ internal static class DesktopWindow
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, o, stats);
+            int code = Loop(host, renderer, o, stats);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -110,7 +110,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, ProgramOptions o, FrameStats stats)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -134,7 +134,9 @@ internal static class DesktopWindow
             runtime.Screen.width = (int)area.width;
             runtime.Screen.height = (int)area.height;
             WindowInput.Write(runtime.Input, area);
+            long stepFrom = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0, drawFrom = renderer.AllocatedBytes;
             host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
+            stats?.Step(GC.GetAllocatedBytesForCurrentThread() - stepFrom, renderer.AllocatedBytes - drawFrom);
             frame++;
             bool last = o.Frames is int n && frame >= n;
             if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, runtime.Log))

@@ -15,6 +15,8 @@ internal sealed class FrameStats
     private long bytesAtStart;
     private int frames;
     private long busyTicks, busyStart;
+    private long stepBytes, drawBytes;
+    private bool windowSide;
     /// <summary>Frame lengths in ticks, kept from the start of the run (the first ones left out of the summary).</summary>
     private readonly long[] lengths = new long[1 << 16];
     private int recorded;
@@ -30,6 +32,17 @@ internal sealed class FrameStats
     }
 
     public long LastBytesPerFrame { get; private set; } = -1;
+
+    /// <summary>
+    /// In the window: what the game's step allocated (drawing included) and what its drawing did, so the line
+    /// can tell the window's own share (the loop around the step, and the drawing) from the game's.
+    /// </summary>
+    public void Step(long allocatedInStep, long allocatedInDrawing)
+    {
+        windowSide = true;
+        stepBytes += allocatedInStep;
+        drawBytes += allocatedInDrawing;
+    }
 
     /// <summary>Marks the start of the frame's own work (input, game step, drawing).</summary>
     public void WorkStarts() => busyStart = clock.ElapsedTicks;
@@ -49,9 +62,10 @@ internal sealed class FrameStats
         double ms = (now - windowStart) * 1000.0 / Stopwatch.Frequency / frames;
         double busy = busyTicks * 1000.0 / Stopwatch.Frequency / frames;
         LastBytesPerFrame = bytes / frames;
+        string side = windowSide ? $" ({(bytes - stepBytes + drawBytes) / frames} by the window and its drawing)" : "";
         output.WriteLine(busyTicks > 0
-            ? $"stats: {frames} frames, {ms:0.00} ms/frame ({busy:0.00} ms of work), {LastBytesPerFrame} bytes allocated/frame"
-            : $"stats: {frames} frames, {ms:0.00} ms/frame, {LastBytesPerFrame} bytes allocated/frame");
+            ? $"stats: {frames} frames, {ms:0.00} ms/frame ({busy:0.00} ms of work), {LastBytesPerFrame} bytes allocated/frame{side}"
+            : $"stats: {frames} frames, {ms:0.00} ms/frame, {LastBytesPerFrame} bytes allocated/frame{side}");
         Restart();
     }
 
@@ -70,6 +84,7 @@ internal sealed class FrameStats
     {
         frames = 0;
         busyTicks = 0;
+        stepBytes = drawBytes = 0;
         windowStart = clock.ElapsedTicks;
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
     }

@@ -36,7 +36,17 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public int LastDraws => world.Draws;
     public long LastInstanceBytes => world.InstanceBytesSent;
 
+    /// <summary>Bytes allocated on the drawing thread by all frames drawn so far (a steady frame adds none).</summary>
+    public long AllocatedBytes { get; private set; }
+
     public void Render(Runtime runtime)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Draw(runtime);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void Draw(Runtime runtime)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var area = Letterbox.Fit(w, h);

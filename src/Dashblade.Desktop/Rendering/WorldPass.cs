@@ -33,9 +33,9 @@ internal sealed unsafe class WorldPass : IDisposable
         public uint shared;
         public ushort[] sharedIndices;
         public int indexCount;
-        /// <summary>Every face on its own corners (dissolving surfaces); made when first needed.</summary>
+        /// <summary>Every face on its own corners, for dissolving surfaces.</summary>
         public uint flat;
-        public int flatCount = -1;
+        public int flatCount;
         public int faceCount;
         public int lastFrame;
         public readonly Bucket[] buckets = new Bucket[3];
@@ -169,17 +169,20 @@ internal sealed unsafe class WorldPass : IDisposable
             if (dissolve <= 0f) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null || mesh.triangles.Length == 0) continue;
+            // Sent before the view is checked: what a level holds goes to the GPU as the level appears, not
+            // in the middle of its play when a copy first comes into view.
+            var gpu = Upload(mesh);
+            if (gpu.faceCount == 0) continue;
             var world = r.transform.localToWorldMatrix;
             var (localCenter, radius) = mesh.BoundingSphere();
             var center = Vector3.Transform(localCenter, world);
             float offset = mat.OffsetAmount;
             if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(offset))) continue;
-            var gpu = Upload(mesh);
-            if (gpu.faceCount == 0) continue;
             // Faces pushed out along their normals part from each other, so they cannot share corners.
             var faces = dissolve < 1f || offset != 0f || gpu.indexCount == 0 ? Faces.Both
                 : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
-            var bucket = gpu.buckets[(int)faces] ??= NewBucket(gpu, faces);
+            var bucket = gpu.buckets[(int)faces];
+            if (bucket == null) continue;
             float distance = Vector3.DistanceSquared(center, camPos);
             if (bucket.batch.Frame != frame)
             {
@@ -321,9 +324,15 @@ internal sealed unsafe class WorldPass : IDisposable
         {
             fixed (float* p = data) gpu.shared = Rlgl.LoadVertexBuffer(p, count * MeshGeometry.FloatsPerVertex * sizeof(float), false);
             gpu.indexCount = indices.Length;
-            // The index buffer joins a vertex array only when bound inside it: kept here until a bucket binds it.
             gpu.sharedIndices = indices;
         }
+        var flat = MeshGeometry.Flatten(mesh, out gpu.flatCount);
+        if (gpu.flatCount > 0)
+            fixed (float* p = flat) gpu.flat = Rlgl.LoadVertexBuffer(p, flat.Length * sizeof(float), false);
+        // Every way of drawing it is made ready now, so the first copy to dissolve or to be mirrored in the
+        // middle of a level costs nothing then.
+        for (int f = 0; f < gpu.buckets.Length; f++)
+            if ((Faces)f == Faces.Both ? gpu.flatCount > 0 : gpu.indexCount > 0) gpu.buckets[f] = NewBucket(gpu, (Faces)f);
         return gpu;
     }
 
@@ -333,15 +342,11 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.EnableVertexArray(b.vao);
         if (faces == Faces.Both)
         {
-            if (gpu.flatCount < 0)
-            {
-                var data = MeshGeometry.Flatten(gpu.source, out gpu.flatCount);
-                fixed (float* p = data) gpu.flat = gpu.flatCount > 0 ? Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false) : 0;
-            }
             Rlgl.EnableVertexBuffer(gpu.flat);
         }
         else
         {
+            // The index buffer joins the vertex array by being made while it is bound.
             Rlgl.EnableVertexBuffer(gpu.shared);
             fixed (ushort* p = gpu.sharedIndices) b.elements = Rlgl.LoadVertexBufferElement(p, gpu.sharedIndices.Length * sizeof(ushort), false);
         }
@@ -370,7 +375,7 @@ internal sealed unsafe class WorldPass : IDisposable
         if (gpu.flat != 0) Rlgl.UnloadVertexBuffer(gpu.flat);
         gpu.shared = gpu.flat = 0;
         gpu.indexCount = gpu.faceCount = 0;
-        gpu.flatCount = -1;
+        gpu.flatCount = 0;
         gpu.sharedIndices = null;
     }
 

@@ -38,10 +38,38 @@ public class WindowSmokeTests
         }
     }
 
-    private static (int status, string output) RunProgram(params string[] args)
+    [WindowFact]
+    public void Steady_play_in_the_window_allocates_nothing_on_the_window_side()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Unthrottled fixed steps: two levels of bot play in a few seconds of wall time.
+            var (status, output) = RunProgram(new Dictionary<string, string> { ["DASHBLADE_UNCAPPED"] = "1" },
+                "--frames", "2100", "--seed", "3", "--autoplay", "good", "--data-dir", Path.Combine(dir, "data"), "--stats");
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            // The second level shows what the first did: every mesh, picture and label is on the GPU already.
+            // Past the second that lays it out, each second of its play must allocate nothing.
+            int second = output.IndexOf("start_level", output.IndexOf("start_level", StringComparison.Ordinal) + 1, StringComparison.Ordinal);
+            Assert.True(second > 0, $"the bot did not reach a second level:\n{output}");
+            var seconds = System.Text.RegularExpressions.Regex.Matches(output[second..], @"\((\d+) by the window and its drawing\)")
+                .Select(m => long.Parse(m.Groups[1].Value)).Skip(1).ToArray();
+            Assert.True(seconds.Length >= 1, $"too few stats lines in the second level:\n{output}");
+            Assert.True(seconds.All(b => b == 0), $"window-side bytes per frame, second by second: {string.Join(", ", seconds)}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int status, string output) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
+
+    private static (int status, string output) RunProgram(Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dashblade.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
