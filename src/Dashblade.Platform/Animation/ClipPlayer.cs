@@ -4,7 +4,7 @@ namespace Dashblade.Platform;
 /// Plays one clip at a time on its object, without a controller: the default clip or a named one. Used for
 /// effects such as the dissolve, whose clip animates component fields and ends with an event.
 /// </summary>
-public sealed class ClipPlayer : Behaviour
+public sealed class ClipPlayer : Behaviour, ICopiedComponent
 {
     public AnimationClip clip;
     public List<AnimationClip> clips = new();
@@ -14,6 +14,8 @@ public sealed class ClipPlayer : Behaviour
     [NonSerialized] private EventBinder events;
     [NonSerialized] private AnimationClip playing;
     [NonSerialized] private double time;
+    [NonSerialized] private ClipPlayer template;
+    [NonSerialized] private PoseLayout sharedLayout;
 
     public bool isPlaying => playing != null;
     public AnimationClip Playing => playing;
@@ -25,8 +27,23 @@ public sealed class ClipPlayer : Behaviour
         var all = new List<AnimationClip>(clips);
         if (clip != null && !all.Contains(clip)) all.Add(clip);
         var log = gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log;
-        pose = new PoseBinder(transform, all, log);
+        if (template != null)
+        {
+            if (template.sharedLayout == null || !template.sharedLayout.IsFor(all))
+                template.sharedLayout = new PoseLayout(template.transform, all);
+            pose = new PoseBinder(template.sharedLayout, transform, log);
+            if (!pose.Complete) pose = null;
+        }
+        pose ??= new PoseBinder(transform, all, log);
         events = new EventBinder(gameObject, all, log);
+    }
+
+    /// <summary>A copy binds while it is made, so that a level's preparation, not its first frames, pays for it.</summary>
+    void ICopiedComponent.OnCopied(Component source)
+    {
+        var src = (ClipPlayer)source;
+        template = src.template ?? src;
+        Bind();
     }
 
     internal override void EngineOnEnable()
