@@ -31,12 +31,17 @@ public class Sound : MonoBehaviour, IPooledObject
         source.loop = loop;
         source.clip = clip;
         source.volume = volume;
-        gameObject.name = "Sound " + clip.name;
+        gameObject.name = NameFor(clip);
         if (delay > 0f) StartCoroutine(Timer.Start(delay, StartPlaying));
         else PlayOrPause(true);
     }
 
     private void StartPlaying() => PlayOrPause(true);
+
+    // A pooled source plays many clips: its name is made once per clip, not at every play.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, string> names = new();
+
+    private static string NameFor(AudioClip clip) => names.GetValue(clip, static c => "Sound " + c.name);
 
     public void PlayOrPause(bool play)
     {

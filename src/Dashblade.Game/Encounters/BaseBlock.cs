@@ -28,6 +28,19 @@ public abstract class BaseBlock : MonoBehaviour
     public virtual int inputsCount => 0;
 
     protected string logPrefix => "[" + gameObject.name + "] ";
+
+    // The entry line is logged in play: made again only when the object's name changes.
+    [NonSerialized] private string enterLine, enterLineName;
+
+    private string EnterLine()
+    {
+        if (!ReferenceEquals(enterLineName, gameObject.name))
+        {
+            enterLineName = gameObject.name;
+            enterLine = logPrefix + "EnterBlock";
+        }
+        return enterLine;
+    }
     protected static TapInput tapInput => GameController.Instance.tapInput;
     protected static TimeScaleController timeScaler => TimeScaleController.Instance;
     protected float enteringTimeScale => timeScale;
@@ -44,7 +57,7 @@ public abstract class BaseBlock : MonoBehaviour
     public virtual void EnterBlock(Player player)
     {
         if (state != BlockState.Idle) return;
-        Debug.Log(logPrefix + "EnterBlock", gameObject);
+        Debug.Log(EnterLine(), gameObject);
         GameController.Instance.currentBlock = this;
         this.player = player;
         state = BlockState.Entering;
