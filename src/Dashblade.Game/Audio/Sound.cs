@@ -4,6 +4,7 @@
 /// </summary>
 public class Sound : MonoBehaviour, IPooledObject
 {
+    [NonSerialized] private Action startPlaying;
     public AudioSource source;
     public AudioClip clip;
     public bool loop;
@@ -32,7 +33,7 @@ public class Sound : MonoBehaviour, IPooledObject
         source.clip = clip;
         source.volume = volume;
         gameObject.name = NameFor(clip);
-        if (delay > 0f) StartCoroutine(Timer.Start(delay, StartPlaying));
+        if (delay > 0f) RunAfter(delay, startPlaying ??= StartPlaying);
         else PlayOrPause(true);
     }
 

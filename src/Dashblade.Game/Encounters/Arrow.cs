@@ -6,6 +6,7 @@ namespace Dashblade;
 /// </summary>
 public class Arrow : MonoBehaviour
 {
+    [NonSerialized] private Action destroySelf;
     public float speed = 20f;
     public Rigidbody rg;
     public Action onPlayerHitCallback;
@@ -19,7 +20,7 @@ public class Arrow : MonoBehaviour
         if (target != null) transform.rotation = MathEx.LookRotation(target.transform.position - transform.position);
         transform.rotation = transform.rotation * MathEx.Euler(0f, 180f, 0f);
         rg.velocity = Vector3.Transform(-Vector3.UnitZ, transform.rotation) * speed;
-        StartCoroutine(Timer.Start(3f, DestroySelf));
+        RunAfter(3f, destroySelf ??= DestroySelf);
     }
 
     private void DestroySelf() => Destroy(gameObject);

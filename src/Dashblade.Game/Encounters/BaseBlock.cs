@@ -11,6 +11,8 @@ namespace Dashblade;
 /// </summary>
 public abstract class BaseBlock : MonoBehaviour
 {
+    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
+    [NonSerialized] private Action hideAfterPass;
     public static readonly bool DEBUG_LOG = false;
 
     public InputPreset[] inputPresets;
@@ -53,6 +55,8 @@ public abstract class BaseBlock : MonoBehaviour
         if (inputs != null) inputPresets = inputs;
         state = BlockState.Idle;
     }
+
+    private void HideAfterPass() => GameController.Instance.levelGenerator.DestroyBlock(this);
 
     public virtual void EnterBlock(Player player)
     {
@@ -99,7 +103,7 @@ public abstract class BaseBlock : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log(logPrefix + "PassBlock", gameObject);
         state = BlockState.Leaving;
-        StartCoroutine(Timer.Start(3f, () => GameController.Instance.levelGenerator.DestroyBlock(this)));
+        RunAfter(3f, hideAfterPass ??= HideAfterPass);
     }
 
     /// <summary>The preset at <paramref name="index"/>; past the end, the last one.</summary>

@@ -80,6 +80,6 @@ public class BlockFinish : BaseBlock
     protected override void PassBlock()
     {
         timeScaler.Reset();
-        StartCoroutine(Timer.Start(winDelay, () => GameController.Instance.Win()));
+        RunAfter(winDelay, static () => GameController.Instance.Win());
     }
 }

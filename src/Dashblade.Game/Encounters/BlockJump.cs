@@ -7,6 +7,7 @@ namespace Dashblade;
 /// </summary>
 public class BlockJump : BaseBlock
 {
+    [NonSerialized] private Action fallPlayer;
     /// <summary>How long after a failed input the short jump turns into the fall, in game seconds.</summary>
     private const float FallDelay = 0.6f;
 
@@ -55,7 +56,7 @@ public class BlockJump : BaseBlock
             case InputResult.Fail:
                 pit.enabled = true;
                 player.Jump(fallTarget.transform, OnPlayerDeath);
-                StartCoroutine(Timer.Start(FallDelay, FallPlayer));
+                RunAfter(FallDelay, fallPlayer ??= FallPlayer);
                 break;
         }
     }

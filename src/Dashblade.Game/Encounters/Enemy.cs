@@ -7,6 +7,7 @@ namespace Dashblade;
 /// </summary>
 public class Enemy : MonoBehaviour
 {
+    [NonSerialized] private Action setAttackBlocked;
     public static readonly bool DEBUG_LOG = false;
 
     protected static readonly int hashIdle = Animator.StringToHash("Idle");
@@ -87,7 +88,7 @@ public class Enemy : MonoBehaviour
     public void InterruptAttack()
     {
         anim.SetFloat(hashAttackSpeed, attackBlockReverseSpeed);
-        StartCoroutine(Timer.Start(attackBlockReverseTime, SetAttackBlocked));
+        RunAfter(attackBlockReverseTime, setAttackBlocked ??= SetAttackBlocked);
     }
 
     private void SetAttackBlocked() => anim.SetTrigger(hashAttackBlocked);

@@ -10,6 +10,8 @@ namespace Dashblade;
 /// </summary>
 public class Player : MonoBehaviour
 {
+    // Timer callbacks are made once, so that starting a timer in play makes no garbage.
+    [NonSerialized] private Action onSwingAnimEnd, onDeathAnimEnds, onFallEnd, hideBlockFx;
     public static readonly bool DEBUG_LOG = false;
 
     private static readonly int hashStartIdle = Animator.StringToHash("StartIdle");
@@ -139,7 +141,7 @@ public class Player : MonoBehaviour
         anim.SetFloat(hashSwingSpeed, clip.length / swingTime);
         anim.SetTrigger(hashSwing);
         state = PlayerState.Swing;
-        if (swingCallback != null) StartCoroutine(Timer.Start(swingTime, OnSwingAnimEnd));
+        if (swingCallback != null) RunAfter(swingTime, onSwingAnimEnd ??= OnSwingAnimEnd);
     }
 
     private void OnSwingAnimEnd()
@@ -183,7 +185,7 @@ public class Player : MonoBehaviour
         deathEndCallback = onDeathEnd;
         StopMoving();
         anim.SetTrigger(hashDeath);
-        StartCoroutine(Timer.Start(1.5f, OnDeathAnimEnds));
+        RunAfter(1.5f, onDeathAnimEnds ??= OnDeathAnimEnds);
         state = PlayerState.Death;
         PlaySfx(sfxDeath);
     }
@@ -252,7 +254,7 @@ public class Player : MonoBehaviour
         rg.useGravity = true;
         anim.SetTrigger(hashFall);
         GameController.Instance.cameraFollower.enabled = false;
-        StartCoroutine(Timer.Start(1f, OnFallEnd));
+        RunAfter(1f, onFallEnd ??= OnFallEnd);
         PlaySfx(sfxFall);
     }
 
@@ -310,7 +312,7 @@ public class Player : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log("Player OnAnimBlocked");
         fxBlock.SetActive(true);
-        StartCoroutine(Timer.Start(1f, HideBlockFx));
+        RunAfter(1f, hideBlockFx ??= HideBlockFx);
         PlaySfx(sfxBlock);
     }
 
