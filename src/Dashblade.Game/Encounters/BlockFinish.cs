@@ -7,6 +7,8 @@ namespace Dashblade;
 /// </summary>
 public class BlockFinish : BaseBlock
 {
+    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
+    [NonSerialized] private Action onSwingEndCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
     public int attacksCount = 5;
     public Chest chest;
     public float winDelay = 1f;
@@ -55,10 +57,10 @@ public class BlockFinish : BaseBlock
         int attackN = r + 1 == lastAttackN ? (r + 2 > n ? 1 : r + 2) : r + 1;
         lastAttackN = attackN;
         timeScaler.SetTimeScale(timeScale);
-        hero.Swing(swingTime * Time.timeScale, attackN, OnSwingEnd);
+        hero.Swing(swingTime * Time.timeScale, attackN, onSwingEndCall ??= OnSwingEnd);
     }
 
-    private void OnSwingEnd() => GameController.Instance.player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
+    private void OnSwingEnd() => GameController.Instance.player.Attack(onPlayerAttackHitCall ??= OnPlayerAttackHit, onPlayerAttackEndCall ??= OnPlayerAttackEnd);
 
     protected virtual void OnPlayerAttackHit()
     {

@@ -7,6 +7,9 @@ namespace Dashblade;
 /// </summary>
 public class BlockJump : BaseBlock
 {
+    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
+    [NonSerialized] private Action<InputResult> onInputCall;
+    [NonSerialized] private Action onJumpEndCall, onPlayerDeathCall;
     [NonSerialized] private Action fallPlayer;
     /// <summary>How long after a failed input the short jump turns into the fall, in game seconds.</summary>
     private const float FallDelay = 0.6f;
@@ -34,7 +37,7 @@ public class BlockJump : BaseBlock
         // Contact at or past the action point leaves no time to stretch; the action starts on the next frame
         // and sets the encounter's own scale then.
         timeScaler.SetTimeScale(scale > 0f && float.IsFinite(scale) ? scale : timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall ??= OnInput);
     }
 
     protected override void OnBlockAction()
@@ -51,11 +54,11 @@ public class BlockJump : BaseBlock
         {
             case InputResult.Good:
                 pit.enabled = false;
-                player.Jump(landingTarget.transform, OnJumpEnd);
+                player.Jump(landingTarget.transform, onJumpEndCall ??= OnJumpEnd);
                 break;
             case InputResult.Fail:
                 pit.enabled = true;
-                player.Jump(fallTarget.transform, OnPlayerDeath);
+                player.Jump(fallTarget.transform, onPlayerDeathCall ??= OnPlayerDeath);
                 RunAfter(FallDelay, fallPlayer ??= FallPlayer);
                 break;
         }

@@ -6,6 +6,9 @@ namespace Dashblade;
 /// </summary>
 public class BlockMultiHitEnemy : BaseBlock
 {
+    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
+    [NonSerialized] private Action<InputResult> onInputCall;
+    [NonSerialized] private Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
     public Enemy enemy;
     public int[] attackNs;
     private int hitsCount = 3;
@@ -31,7 +34,7 @@ public class BlockMultiHitEnemy : BaseBlock
     private void RequestInput()
     {
         timeScaler.SetTimeScale(timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall ??= OnInput);
         float t = currentInputSetting.time * Time.timeScale;
         player.Swing(t, currentProgress, null);
         enemy.Swing(t);
@@ -43,8 +46,8 @@ public class BlockMultiHitEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(OnEnemyAttackHit); break;
-            case InputResult.Good: player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd); break;
+            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall ??= OnEnemyAttackHit); break;
+            case InputResult.Good: player.Attack(onPlayerAttackHitCall ??= OnPlayerAttackHit, onPlayerAttackEndCall ??= OnPlayerAttackEnd); break;
         }
     }
 
@@ -72,7 +75,7 @@ public class BlockMultiHitEnemy : BaseBlock
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall ??= OnPlayerDeath);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

@@ -3,6 +3,9 @@ namespace Dashblade;
 /// <summary>One timed input against one enemy: a good one lets the hero strike first, a failed one lets the enemy.</summary>
 public class BlockSimpleEnemy : BaseBlock
 {
+    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
+    [NonSerialized] private Action<InputResult> onInputCall;
+    [NonSerialized] private Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
     public Enemy enemy;
     public int attackN = 1;
 
@@ -25,7 +28,7 @@ public class BlockSimpleEnemy : BaseBlock
 
     private void RequestInput()
     {
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall ??= OnInput);
         float t = currentInputSetting.time * Time.timeScale;
         player.Swing(t, attackN, null);
         enemy.Swing(t);
@@ -37,8 +40,8 @@ public class BlockSimpleEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(OnEnemyAttackHit); break;
-            case InputResult.Good: player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd); break;
+            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall ??= OnEnemyAttackHit); break;
+            case InputResult.Good: player.Attack(onPlayerAttackHitCall ??= OnPlayerAttackHit, onPlayerAttackEndCall ??= OnPlayerAttackEnd); break;
         }
     }
 
@@ -53,7 +56,7 @@ public class BlockSimpleEnemy : BaseBlock
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall ??= OnPlayerDeath);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();
