@@ -23,7 +23,9 @@ public class EnemyDeath : MonoBehaviour
         // The dissolve needs materials of this object's own; making them now keeps the death itself free of garbage.
         renderers.Clear();
         gameObject.GetComponentsInChildren(renderers);
-        for (int i = 0; i < renderers.Count; i++) _ = renderers[i].materials;
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++) n += renderers[i].materials.Length;
+        if (materials.Capacity < n) materials.Capacity = n;
     }
 
     public void Death()
