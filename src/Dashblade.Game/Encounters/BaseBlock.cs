@@ -31,18 +31,11 @@ public abstract class BaseBlock : MonoBehaviour
 
     protected string logPrefix => "[" + gameObject.name + "] ";
 
-    // The entry line is logged in play: made again only when the object's name changes.
-    [NonSerialized] private string enterLine, enterLineName;
+    // The entry line is logged in play. Copies share their template's name, so one line per name serves them all.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> enterLines = new();
 
-    private string EnterLine()
-    {
-        if (!ReferenceEquals(enterLineName, gameObject.name))
-        {
-            enterLineName = gameObject.name;
-            enterLine = logPrefix + "EnterBlock";
-        }
-        return enterLine;
-    }
+    private string EnterLine() => enterLines.GetValue(gameObject.name, static n => "[" + n + "] EnterBlock");
+
     protected static TapInput tapInput => GameController.Instance.tapInput;
     protected static TimeScaleController timeScaler => TimeScaleController.Instance;
     protected float enteringTimeScale => timeScale;
