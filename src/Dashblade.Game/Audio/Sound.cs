@@ -4,7 +4,15 @@
 /// </summary>
 public class Sound : MonoBehaviour, IPooledObject
 {
-    [NonSerialized] private Action startPlaying;
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action startPlaying;
+
+    public Sound()
+    {
+        startPlaying = StartPlaying;
+    }
+
     public AudioSource source;
     public AudioClip clip;
     public bool loop;
@@ -33,7 +41,7 @@ public class Sound : MonoBehaviour, IPooledObject
         source.clip = clip;
         source.volume = volume;
         gameObject.name = NameFor(clip);
-        if (delay > 0f) RunAfter(delay, startPlaying ??= StartPlaying);
+        if (delay > 0f) RunAfter(delay, startPlaying);
         else PlayOrPause(true);
     }
 

@@ -11,8 +11,15 @@ namespace Dashblade;
 /// </summary>
 public abstract class BaseBlock : MonoBehaviour
 {
-    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
-    [NonSerialized] private Action hideAfterPass;
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action hideAfterPass;
+
+    public BaseBlock()
+    {
+        hideAfterPass = HideAfterPass;
+    }
+
     public static readonly bool DEBUG_LOG = false;
 
     public InputPreset[] inputPresets;
@@ -96,7 +103,7 @@ public abstract class BaseBlock : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log(logPrefix + "PassBlock", gameObject);
         state = BlockState.Leaving;
-        RunAfter(3f, hideAfterPass ??= HideAfterPass);
+        RunAfter(3f, hideAfterPass);
     }
 
     /// <summary>The preset at <paramref name="index"/>; past the end, the last one.</summary>

@@ -6,9 +6,20 @@ namespace Dashblade;
 /// </summary>
 public class BlockMultiHitEnemy : BaseBlock
 {
-    // Callbacks handed out in play are made once, so that handing them out makes no garbage.
-    [NonSerialized] private Action<InputResult> onInputCall;
-    [NonSerialized] private Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public BlockMultiHitEnemy()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public Enemy enemy;
     public int[] attackNs;
     private int hitsCount = 3;
@@ -34,7 +45,7 @@ public class BlockMultiHitEnemy : BaseBlock
     private void RequestInput()
     {
         timeScaler.SetTimeScale(timeScale);
-        tapInput.RequestInput(currentInputSetting, onInputCall ??= OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         float t = currentInputSetting.time * Time.timeScale;
         player.Swing(t, currentProgress, null);
         enemy.Swing(t);
@@ -46,8 +57,8 @@ public class BlockMultiHitEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall ??= OnEnemyAttackHit); break;
-            case InputResult.Good: player.Attack(onPlayerAttackHitCall ??= OnPlayerAttackHit, onPlayerAttackEndCall ??= OnPlayerAttackEnd); break;
+            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall); break;
+            case InputResult.Good: player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall); break;
         }
     }
 
@@ -75,7 +86,7 @@ public class BlockMultiHitEnemy : BaseBlock
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall ??= OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

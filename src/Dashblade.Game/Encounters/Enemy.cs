@@ -7,7 +7,15 @@ namespace Dashblade;
 /// </summary>
 public class Enemy : MonoBehaviour
 {
-    [NonSerialized] private Action setAttackBlocked;
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action setAttackBlocked;
+
+    public Enemy()
+    {
+        setAttackBlocked = SetAttackBlocked;
+    }
+
     public static readonly bool DEBUG_LOG = false;
 
     protected static readonly int hashIdle = Animator.StringToHash("Idle");
@@ -88,7 +96,7 @@ public class Enemy : MonoBehaviour
     public void InterruptAttack()
     {
         anim.SetFloat(hashAttackSpeed, attackBlockReverseSpeed);
-        RunAfter(attackBlockReverseTime, setAttackBlocked ??= SetAttackBlocked);
+        RunAfter(attackBlockReverseTime, setAttackBlocked);
     }
 
     private void SetAttackBlocked() => anim.SetTrigger(hashAttackBlocked);
