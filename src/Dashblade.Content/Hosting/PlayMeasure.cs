@@ -16,6 +16,9 @@ public sealed class PlayFigures
     public long SteadyFrames;
     public long SteadyBytes;
     public long SteadyWorstFrameBytes;
+    /// <summary>Frames on or between the menu, victory and defeat screens (a screen came, went or stayed).</summary>
+    public long ScreenFrames;
+    public long ScreenBytes;
     public int LevelChanges;
     public long LevelChangeBytes;
     public long HeapAtLevel10 = -1;
@@ -49,6 +52,7 @@ public sealed class PlayFigures
         sb.AppendLine(string.Create(c, $"frames                   {Frames} in {WallSeconds:F2} s wall"));
         sb.AppendLine(string.Create(c, $"frames per wall second   {FramesPerSecond:F0} ({RealTimeMultiple:F0}x real time)"));
         sb.AppendLine(string.Create(c, $"steady play              {SteadyBytesPerFrame:F2} bytes/frame over {SteadyFrames} frames (worst frame {SteadyWorstFrameBytes} B)"));
+        sb.AppendLine(string.Create(c, $"screens and level ends   {(ScreenFrames == 0 ? 0 : (double)ScreenBytes / ScreenFrames):F2} bytes/frame over {ScreenFrames} frames"));
         sb.AppendLine(string.Create(c, $"level changes            {BytesPerLevelChange:F0} bytes each over {LevelChanges}"));
         if (PrepareMs.Count > 0)
             sb.AppendLine(string.Create(c, $"20-encounter preparation first {PrepareMs[0]:F2} ms, median after {PrepareMedianFromSecond:F2} ms, {PrepareBytes / PrepareMs.Count} bytes each"));
@@ -123,10 +127,12 @@ public static class PlayMeasure
         var bot = new QaBot(mode, levels);
         host.AddDriver(bot);
         var gen = host.With(() => GameController.Instance.levelGenerator);
+        var ui = host.With(() => UIController.Instance);
         object firstBlock = FirstBlock(gen);
         var scene = host.Runtime.Scene;
         while (!host.Finished && f.Frames < maxFrames)
         {
+            bool playing = ui.currentScreen == ui.screenInGame;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -143,11 +149,17 @@ public static class PlayMeasure
                 f.MinObjectsAtRestart = Math.Min(f.MinObjectsAtRestart, n);
                 f.MaxObjectsAtRestart = Math.Max(f.MaxObjectsAtRestart, n);
             }
-            else
+            else if (playing && ui.currentScreen == ui.screenInGame)
             {
+                // In play from the start of the frame to its end: no screen came or went.
                 f.SteadyFrames++;
                 f.SteadyBytes += bytes;
                 f.SteadyWorstFrameBytes = Math.Max(f.SteadyWorstFrameBytes, bytes);
+            }
+            else
+            {
+                f.ScreenFrames++;
+                f.ScreenBytes += bytes;
             }
             if (f.HeapAtLevel10 < 0 && bot.Played >= 10)
             {
