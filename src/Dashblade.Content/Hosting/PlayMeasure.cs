@@ -27,6 +27,8 @@ public sealed class PlayFigures
     /// <summary>Scene object counts seen right after each restart, lowest and highest.</summary>
     public int MinObjectsAtRestart = int.MaxValue, MaxObjectsAtRestart;
     public int ObjectsAtEnd;
+    /// <summary>Objects that outlive a level (all but the level's encounters, tiles and world dressing), right after each new level.</summary>
+    public readonly List<int> PersistentAtRestarts = new();
     /// <summary>Preparation times of a 20-encounter level, in milliseconds, first included.</summary>
     public readonly List<double> PrepareMs = new();
     public long PrepareBytes;
@@ -57,7 +59,7 @@ public sealed class PlayFigures
         if (PrepareMs.Count > 0)
             sb.AppendLine(string.Create(c, $"20-encounter preparation first {PrepareMs[0]:F2} ms, median after {PrepareMedianFromSecond:F2} ms, {PrepareBytes / PrepareMs.Count} bytes each"));
         sb.AppendLine(string.Create(c, $"live heap after full GC  level 10: {Mib(HeapAtLevel10)}, level {Levels}: {Mib(HeapAtEnd)}"));
-        sb.AppendLine(string.Create(c, $"scene objects            baseline {BaselineObjects}, after restarts {MinObjectsAtRestart}..{MaxObjectsAtRestart}, at end {ObjectsAtEnd}"));
+        sb.AppendLine(string.Create(c, $"objects outliving levels {BaselineObjects} after the first restart, {MinObjectsAtRestart}..{MaxObjectsAtRestart} after each; {ObjectsAtEnd} in the scene at the end"));
         return sb.ToString();
     }
 
@@ -114,7 +116,8 @@ public static class PlayMeasure
     }
 
     /// <summary>Plays <paramref name="levels"/> levels with the bot; <paramref name="prepare"/> first times the preparation of long levels.</summary>
-    public static PlayFigures Run(GameHost host, int levels, AutoplayMode mode = AutoplayMode.Good, bool prepare = true, int maxFrames = int.MaxValue)
+    /// <param name="warmupLevels">Levels played before frames are counted (first use of caches and pools).</param>
+    public static PlayFigures Run(GameHost host, int levels, AutoplayMode mode = AutoplayMode.Good, bool prepare = true, int maxFrames = int.MaxValue, int warmupLevels = 0, int seed = 7)
     {
         var f = new PlayFigures();
         host.Step(2);
@@ -124,7 +127,7 @@ public static class PlayMeasure
             host.With(() => GameController.Instance.RestartGame());
         }
         long wall0 = Stopwatch.GetTimestamp();
-        var bot = new QaBot(mode, levels);
+        var bot = new QaBot(mode, levels, seed);
         host.AddDriver(bot);
         var gen = host.With(() => GameController.Instance.levelGenerator);
         var ui = host.With(() => UIController.Instance);
@@ -138,13 +141,15 @@ public static class PlayMeasure
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             f.Frames++;
             var now = FirstBlock(gen);
+            if (bot.Played < warmupLevels) { firstBlock = now; continue; }
             if (!ReferenceEquals(now, firstBlock))
             {
                 // This frame built a new level (a restart or the next level).
                 firstBlock = now;
                 f.LevelChanges++;
                 f.LevelChangeBytes += bytes;
-                int n = scene.Objects.Count;
+                int n = host.With(PersistentObjects);
+                f.PersistentAtRestarts.Add(n);
                 if (f.BaselineObjects < 0) f.BaselineObjects = n;
                 f.MinObjectsAtRestart = Math.Min(f.MinObjectsAtRestart, n);
                 f.MaxObjectsAtRestart = Math.Max(f.MaxObjectsAtRestart, n);
@@ -174,6 +179,24 @@ public static class PlayMeasure
         f.ObjectsAtEnd = scene.Objects.Count;
         if (f.MinObjectsAtRestart == int.MaxValue) f.MinObjectsAtRestart = 0;
         return f;
+    }
+
+    /// <summary>Scene objects that are not the current level's own: what must stay the same from level to level.</summary>
+    public static int PersistentObjects()
+    {
+        var gc = GameController.Instance;
+        var gen = gc.levelGenerator;
+        var env = gen.envGenerator;
+        int level = Subtree(gen.container.transform) + Subtree(env.tilesContainer.transform)
+            + Subtree(env.cameraChildrenContainer.transform) + Subtree(env.lightContainer.transform) - 4;
+        return gc.gameObject.Scene.Objects.Count - level;
+    }
+
+    private static int Subtree(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.childCount; i++) n += Subtree(t.GetChild(i));
+        return n;
     }
 
     private static object FirstBlock(LevelGenerator gen) => gen.spawnedBlocks.Count > 0 ? gen.spawnedBlocks[0] : null;

@@ -43,6 +43,9 @@ public class TapInput : MonoBehaviour
     // Requests are logged in play; each distinct preset text is put together once.
     [NonSerialized] private readonly Dictionary<string, string> requestLines = new(StringComparer.Ordinal);
 
+    /// <summary>Puts together, ahead of play, what a request with this preset logs.</summary>
+    public void Prepare(InputPreset preset) => RequestLine(preset);
+
     private string RequestLine(InputPreset preset)
     {
         string text = preset == null ? "" : preset.Describe();
