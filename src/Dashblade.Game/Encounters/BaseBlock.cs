@@ -54,7 +54,8 @@ public abstract class BaseBlock : MonoBehaviour
     {
         if (inputs != null) inputPresets = inputs;
         state = BlockState.Idle;
-        // The bar's log lines for these presets are made now, while the level is prepared, not in play.
+        // Log lines of the encounter and of the bar for its presets are made now, while the level is prepared.
+        EnterLine();
         var bar = GameController.Instance != null ? GameController.Instance.tapInput : null;
         if (bar != null && inputPresets != null)
             for (int i = 0; i < inputPresets.Length; i++) if (inputPresets[i] != null) bar.Prepare(inputPresets[i]);

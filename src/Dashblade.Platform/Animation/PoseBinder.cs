@@ -324,7 +324,6 @@ internal sealed class PoseBinder
 internal sealed class EventBinder
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>> callers = new();
-    private static readonly ConcurrentDictionary<AnimationClip[], string[]> namesByClips = new(ClipSetComparer.Instance);
 
     private readonly Dictionary<string, (Component target, Action<Component> call)[]> receivers = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
@@ -335,7 +334,7 @@ internal sealed class EventBinder
     {
         this.owner = owner;
         this.log = log;
-        var names = namesByClips.GetOrAdd(clips.Distinct().ToArray(), static cs => cs.SelectMany(c => c.events).Select(e => e.functionName).Distinct().ToArray());
+        var names = clips.Distinct().SelectMany(c => c.events).Select(e => e.functionName).Distinct();
         var list = new List<(Component, Action<Component>)>();
         foreach (var name in names)
         {
@@ -358,18 +357,6 @@ internal sealed class EventBinder
         var c = Expression.Parameter(typeof(Component));
         return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, key.Item1), m), c).Compile();
     });
-
-    private sealed class ClipSetComparer : IEqualityComparer<AnimationClip[]>
-    {
-        public static readonly ClipSetComparer Instance = new();
-        public bool Equals(AnimationClip[] a, AnimationClip[] b) => a.AsSpan().SequenceEqual(b);
-        public int GetHashCode(AnimationClip[] a)
-        {
-            var h = new HashCode();
-            foreach (var c in a) h.Add(c);
-            return h.ToHashCode();
-        }
-    }
 
     public void Fire(string name)
     {

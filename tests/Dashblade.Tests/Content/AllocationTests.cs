@@ -3,6 +3,7 @@ using Dashblade.Content;
 namespace Dashblade.Tests.Content;
 
 /// <summary>Per-frame work allocates nothing once a scene has settled: no garbage, no collector pauses.</summary>
+[Collection(nameof(MeasuredAlone))]
 public class AllocationTests
 {
     private static long BytesOver(GameHost host, int frames)

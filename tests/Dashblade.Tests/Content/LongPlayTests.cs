@@ -2,12 +2,8 @@ using Dashblade.Content;
 
 namespace Dashblade.Tests.Content;
 
-/// <summary>The live heap is the whole process's: these tests run with no other test beside them.</summary>
-[CollectionDefinition(nameof(WholeProcessMemory), DisableParallelization = true)]
-public sealed class WholeProcessMemory { }
-
 /// <summary>Long play holds flat: nothing a level made stays reachable once the next one is built.</summary>
-[Collection(nameof(WholeProcessMemory))]
+[Collection(nameof(MeasuredAlone))]
 public class LongPlayTests
 {
     [Theory]
