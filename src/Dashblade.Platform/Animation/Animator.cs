@@ -1,5 +1,13 @@
 namespace Dashblade.Platform;
 
+public enum AnimatorCullingMode
+{
+    /// <summary>Advances every frame, seen or not.</summary>
+    AlwaysAnimate,
+    /// <summary>Pauses (time, transitions, events) while the object is beyond where the fog hides everything.</summary>
+    CullCompletely,
+}
+
 /// <summary>
 /// Plays an animation controller on its object: parameters, the current state, transitions with a short
 /// blend, clip events and state enter/exit notifications to the state relays.
@@ -8,6 +16,8 @@ public sealed class Animator : Behaviour, ICopiedComponent
 {
     public AnimatorController runtimeAnimatorController;
     public float speed = 1f;
+    /// <summary>Whether the animator pauses while its object is lost in the fog (see <see cref="AnimationSystem"/>).</summary>
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.CullCompletely;
 
     [NonSerialized] private float[] values;
     [NonSerialized] private Dictionary<int, int> paramIndex;

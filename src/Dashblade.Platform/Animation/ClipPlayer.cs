@@ -112,6 +112,21 @@ public sealed class AnimationSystem : ISceneSystem
 
     internal AnimationSystem(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>How far from the camera the fog hides everything (plus a margin); 0 without fog.</summary>
+    public static float CullingDistance(RenderState render)
+    {
+        if (!render.fog) return 0f;
+        // Exponential fogs never quite close: take where less than a thousandth of the colour is left.
+        const float Ln1000 = 6.9077554f;
+        float d = render.fogMode switch
+        {
+            FogMode.Linear => render.fogEndDistance,
+            FogMode.Exponential => render.fogDensity > 0f ? Ln1000 / render.fogDensity : float.PositiveInfinity,
+            _ => render.fogDensity > 0f ? MathF.Sqrt(Ln1000) / render.fogDensity : float.PositiveInfinity,
+        };
+        return float.IsFinite(d) && d > 0f ? d + CullingMargin : 0f;
+    }
+
     public void OnComponentAdded(Component c)
     {
         if (c is Animator a) animators.Add(a);
@@ -124,16 +139,35 @@ public sealed class AnimationSystem : ISceneSystem
         else if (c is ClipPlayer p) players.Remove(p);
     }
 
+    /// <summary>Extra distance beyond full fog before an animator pauses, so that no limb pauses at the edge.</summary>
+    public const float CullingMargin = 8f;
+
+    /// <summary>Animators paused last frame because the fog hid them (for tools and tests).</summary>
+    public int CulledCount { get; private set; }
+
     internal void Step(float dt)
     {
+        // Nothing the player cannot see needs a pose: an encounter far down the track, lost in the fog,
+        // waits until the hero comes close enough for it to show.
+        float cull = CullingDistance(runtime.Render);
+        var cam = cull > 0f ? runtime.Render.MainCamera : null;
+        var eye = cam != null ? cam.transform.position : default;
+        float cullSq = cull * cull;
+        int culled = 0;
         int n = animators.Count;
         for (int i = 0; i < n; i++)
         {
             var a = animators[i];
             if (!a.isActiveAndEnabled) continue;
+            if (cam != null && a.cullingMode == AnimatorCullingMode.CullCompletely && Vector3.DistanceSquared(a.transform.position, eye) > cullSq)
+            {
+                culled++;
+                continue;
+            }
             try { a.Tick(dt); }
             catch (Exception e) { runtime.Log.Exception(e, a); }
         }
+        CulledCount = culled;
         n = players.Count;
         for (int i = 0; i < n; i++)
         {
