@@ -100,6 +100,19 @@ public sealed class Runtime
         Scene.FlushDestroyed();
         Input.EndFrame();
     }
+
+    /// <summary>
+    /// A frame while the game is paused: only the screen interface listens and the picture is drawn again;
+    /// game time, physics, updates, routines, animation and sound stand still.
+    /// </summary>
+    public void StepPaused()
+    {
+        using var scope = MakeCurrent();
+        UI.ProcessInput();
+        Renderer?.Render(this);
+        Scene.FlushDestroyed();
+        Input.EndFrame();
+    }
 }
 
 /// <summary>The span during which one runtime is current on this thread.</summary>

@@ -26,6 +26,10 @@ public sealed class GameHost : IDisposable
     public const float FixedStep = 1f / 60f;
 
     private readonly FileLogSink fileLog;
+    private readonly GameAnalytics analytics;
+
+    /// <summary>The analytics recorders of the data folder; null when the game keeps everything in memory.</summary>
+    public GameAnalytics Analytics => analytics;
     private readonly List<IFrameDriver> drivers = new();
 
     public Runtime Runtime { get; }
@@ -36,6 +40,22 @@ public sealed class GameHost : IDisposable
     /// <summary>Set by a driver that has reached its goal (for example the QA bot after N levels).</summary>
     public bool Finished { get; set; }
     public int ExitCode { get; set; }
+
+    /// <summary>Esc and <see cref="Pause"/> open the pause menu; unattended runs turn this off, they never pause.</summary>
+    public bool PauseEnabled { get; set; } = true;
+
+    private PauseMenu pauseMenu;
+
+    /// <summary>The scene's pause menu, or null when the scene has none.</summary>
+    public PauseMenu PauseMenu => pauseMenu ??= With(() => EngineObject.FindObjectOfType<PauseMenu>());
+
+    public bool Paused => PauseMenu is { IsOpen: true };
+
+    /// <summary>Opens the pause menu (the window does on focus loss and when minimised).</summary>
+    public void Pause()
+    {
+        if (PauseEnabled && PauseMenu != null) With(PauseMenu.Open);
+    }
 
     public GameHost(GameHostOptions options = null)
     {
@@ -56,7 +76,11 @@ public sealed class GameHost : IDisposable
         Runtime.Screen.width = options.ScreenWidth;
         Runtime.Screen.height = options.ScreenHeight;
         Runtime.Screen.safeAreaOverride = options.SafeArea;
+        Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
         using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
+        // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
+        // of the analytics controller initialises the recorders.
+        if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
     }
 
     /// <summary>Creates the folder if needed and proves it can be written, before anything else is written there.</summary>
@@ -86,6 +110,18 @@ public sealed class GameHost : IDisposable
     {
         using var scope = Runtime.MakeCurrent();
         for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
+        var menu = PauseEnabled ? PauseMenu : null;
+        if (menu != null)
+        {
+            // An open panel that closes on Esc has it first; the pause menu always closes on it.
+            if (Runtime.Input.GetKeyDown(KeyCode.Escape) && (menu.IsOpen || !Runtime.UI.EscapeCaptured)) menu.Toggle();
+            if (menu.IsOpen || menu.QuitRequested)
+            {
+                Runtime.StepPaused();
+                if (menu.QuitRequested) { Finished = true; ExitCode = 0; }
+                return;
+            }
+        }
         Runtime.Step(realStep);
     }
 
@@ -127,10 +163,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Presses the pointer on the centre of the active button of that name; false when there is none.</summary>
     public bool ClickButton(string name) => With(() => Runtime.UI.PressButton(name));
 
-    /// <summary>Saves settings that changed and closes the log file.</summary>
+    /// <summary>Saves settings that changed, closes the analytics files and then the log file.</summary>
     public void Dispose()
     {
         if (Runtime.Prefs.Dirty) Runtime.Prefs.Save();
+        analytics?.Dispose();
         if (fileLog != null)
         {
             Runtime.Log.RemoveSink(fileLog);

@@ -19,6 +19,8 @@ public class Arrow : MonoBehaviour
     public Rigidbody rg;
     public Action onPlayerHitCallback;
     public GameObject target;
+    public AudioClip sfxFlight;
+    public AudioClip sfxDeflect;
 
     public void Init(GameObject target, Action playerHitCallback)
     {
@@ -29,6 +31,7 @@ public class Arrow : MonoBehaviour
         transform.rotation = transform.rotation * MathEx.Euler(0f, 180f, 0f);
         rg.velocity = Vector3.Transform(-Vector3.UnitZ, transform.rotation) * speed;
         RunAfter(3f, destroySelf);
+        SfxController.PlaySound(sfxFlight, playingAction: SfxController.SoundPlayingAction.PlayAnyway);
     }
 
     private void DestroySelf() => Destroy(gameObject);
@@ -48,5 +51,6 @@ public class Arrow : MonoBehaviour
         rg.rotation = rg.rotation * q;
         rg.velocity = Vector3.Transform(rg.velocity, q);
         GetComponent<EnemyDeath>().Death();
+        SfxController.PlaySound(sfxDeflect);
     }
 }

@@ -15,13 +15,23 @@ public class MetaController : Singleton<MetaController>
     public List<Hero> heroes = new();
     public int gold;
     public LevelReward lastReward;
+    /// <summary>Heard when gold buys a hero, and when a stage hero unlocks (after the victory's own sound).</summary>
+    public AudioClip sfxBuy, sfxUnlock;
+    public float unlockSoundDelay = 0.9f;
 
     public Hero currentHero { get; private set; }
 
     /// <summary>Loads the inventory.</summary>
     public void Init()
     {
+        if (heroes.Count == 0) throw new InvalidOperationException("The hero roster is empty: the content must hold at least one hero.");
         gold = PlayerPrefs.GetInt(KeyGold, 0);
+        if (gold < 0)
+        {
+            // A hand-edited or damaged store; a debt would lock the shop for good.
+            Debug.LogError("Stored " + KeyGold + " is negative (" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): starting from 0");
+            gold = 0;
+        }
         var unlocked = StoredStringArray.GetStringArray(KeyUnlockedHeroes);
         foreach (var hero in heroes)
         {
@@ -29,7 +39,12 @@ public class MetaController : Singleton<MetaController>
             hero.state = listed || hero.unlockType == HeroUnlockType.None ? HeroState.Unlocked : HeroState.Locked;
         }
         var chosen = PlayerPrefs.GetString(KeyHeroCurrent, "");
-        currentHero = heroes.Find(h => h.alias == chosen) ?? heroes[0];
+        currentHero = heroes.Find(h => h.alias == chosen);
+        if (currentHero == null)
+        {
+            if (chosen.Length > 0) Debug.LogWarning("Stored " + KeyHeroCurrent + " \"" + chosen + "\" names no hero: " + heroes[0].alias + " is chosen");
+            currentHero = heroes[0];
+        }
     }
 
     public void Save()
@@ -65,6 +80,7 @@ public class MetaController : Singleton<MetaController>
         if (hero != null && GameController.Instance.stage == hero.unlockStage)
         {
             hero.state = HeroState.Unlocked;
+            if (sfxUnlock != null) SfxController.PlaySound(sfxUnlock, delay: unlockSoundDelay);
             AnalyticsController.LogEvent("hero_unlocked", HeroParams(hero));
         }
         Save();
@@ -83,6 +99,7 @@ public class MetaController : Singleton<MetaController>
         currentHero = heroToChose;
         Save();
         GameController.Instance.SwitchPlayer(heroToChose.playerPrefab);
+        UIController.Instance.screenMenu.uiHeroes.Init();
         AnalyticsController.LogEvent("hero_change", HeroParams(heroToChose));
     }
 
@@ -93,6 +110,7 @@ public class MetaController : Singleton<MetaController>
         heroToBuy.state = HeroState.Unlocked;
         gold -= heroToBuy.price;
         Save();
+        if (sfxBuy != null) SfxController.PlaySound(sfxBuy);
         UIController.Instance.screenMenu.Show();
         AnalyticsController.LogEvent("hero_bought", HeroParams(heroToBuy));
         AnalyticsController.LogEvent("hero_unlocked", HeroParams(heroToBuy));

@@ -51,6 +51,8 @@ public sealed class UISystem : ISceneSystem
     private readonly List<InputField> fields = new();
     private readonly List<UIDrawItem> drawList = new(256);
     private readonly List<HitItem> hitList = new(64);
+    private readonly List<(Button button, Rect rect)> liveButtons = new(32);
+    private readonly KeyboardFocus focus = new();
 
     /// <summary>What the last layout was made from, node by node in visiting order (see <see cref="LayoutStillHolds"/>).</summary>
     private struct NodeInputs
@@ -77,6 +79,8 @@ public sealed class UISystem : ISceneSystem
     private readonly List<(Canvas canvas, int sortingOrder, float scale)> rootInputs = new(4);
     private int canvasCountAtLayout = -1;
     private float screenWAtLayout, screenHAtLayout;
+    private Button focusedAtLayout;
+    private Graphic focusRingAtLayout;
 
     internal UISystem(Runtime runtime) => this.runtime = runtime;
 
@@ -85,6 +89,15 @@ public sealed class UISystem : ISceneSystem
 
     /// <summary>The text box being edited, or null.</summary>
     public InputField FocusedField { get; private set; }
+
+    /// <summary>The button the keyboard has moved to, or null while the player uses the pointer.</summary>
+    public Button FocusedButton => focus.Focused;
+
+    /// <summary>Drawn round the focused button, on top of everything (the content makes the picture).</summary>
+    public Graphic FocusRing { get; set; }
+
+    /// <summary>Set by the game while an open panel closes on Esc, so the host passes Esc on instead of pausing.</summary>
+    public bool EscapeCaptured { get; set; }
 
     public void OnComponentAdded(Component c)
     {
@@ -109,7 +122,20 @@ public sealed class UISystem : ISceneSystem
         var input = runtime.Input;
         var focused = FocusedField;
         if (focused != null && !IsUsable(focused)) EndEdit();
-        if (FocusedField != null) Type(FocusedField, input);
+        if (FocusedField != null)
+        {
+            Type(FocusedField, input);
+            // Space and Enter are the game's tap keys; while a box is edited they type or submit and reach nothing else.
+            input.ConsumeTapKeys();
+        }
+        else
+        {
+            liveButtons.Clear();
+            // Only what a press could reach: a control under a panel's catcher is out of the keyboard's reach too.
+            for (int i = 0; i < hitList.Count; i++)
+                if (hitList[i].target is Button b && ReferenceEquals(TopmostAt(hitList[i].screenRect.center), b)) liveButtons.Add((b, hitList[i].screenRect));
+            focus.Process(input, liveButtons);
+        }
 
         if (input.PointerDown && !input.PointerFromKey)
         {
@@ -177,8 +203,8 @@ public sealed class UISystem : ISceneSystem
     /// <summary>
     /// Lays out every active canvas into the draw list and the list of things a press can hit. The layout is
     /// made again only when something it reads has changed since the last one: the screen, a canvas, an
-    /// object's activity, children or components, a rectangle, a scale, a group's opacity or flags, or whether
-    /// a graphic, button or text box is live.
+    /// object's activity, children or components, a rectangle, a scale, a group's opacity or flags, whether
+    /// a graphic, button or text box is live (or a graphic covers the screen), or the keyboard's focus.
     /// </summary>
     public void UpdateLayout()
     {
@@ -194,6 +220,8 @@ public sealed class UISystem : ISceneSystem
         screenWAtLayout = w;
         screenHAtLayout = h;
         canvasCountAtLayout = canvases.Count;
+        focusedAtLayout = focus.Focused;
+        focusRingAtLayout = FocusRing;
         for (int i = 0; i < roots.Count; i++)
         {
             var canvas = roots[i];
@@ -203,6 +231,21 @@ public sealed class UISystem : ISceneSystem
             rootInputs.Add((canvas, canvas.sortingOrder, f.canvasScale));
             RecordNode(canvas.gameObject.transform, true);
             Visit(canvas.gameObject, f, 1f, true, true);
+        }
+        AddFocusRing();
+    }
+
+    private void AddFocusRing()
+    {
+        var focused = focus.Focused;
+        if (focused == null || FocusRing == null) return;
+        for (int i = 0; i < hitList.Count; i++)
+        {
+            if (!ReferenceEquals(hitList[i].target, focused)) continue;
+            var r = hitList[i].screenRect;
+            float pad = 0.012f * MathF.Max(runtime.Screen.height, 1);
+            drawList.Add(new UIDrawItem(FocusRing, new Rect(r.x - pad, r.y - pad, r.width + 2f * pad, r.height + 2f * pad), 1f, 1f, false));
+            return;
         }
     }
 
@@ -234,7 +277,7 @@ public sealed class UISystem : ISceneSystem
         CanvasGroup g => new PartInputs { c = c, alpha = g.alpha, flags = (g.interactable ? 1 : 0) | (g.blocksRaycasts ? 2 : 0) | (g.IsDestroyed ? 4 : 0) },
         Button b => new PartInputs { c = c, flags = (b.isActiveAndEnabled ? 1 : 0) | (b.interactable ? 2 : 0) | (b.IsDestroyed ? 4 : 0), target = b.targetGraphic },
         InputField f => new PartInputs { c = c, flags = (f.isActiveAndEnabled ? 1 : 0) | (f.interactable ? 2 : 0) },
-        Graphic gr => new PartInputs { c = c, flags = gr.isActiveAndEnabled ? 1 : 0 },
+        Graphic gr => new PartInputs { c = c, flags = (gr.isActiveAndEnabled ? 1 : 0) | (gr.coversScreen ? 2 : 0) },
         _ => default,
     };
 
@@ -244,6 +287,7 @@ public sealed class UISystem : ISceneSystem
     private bool LayoutStillHolds()
     {
         if (canvasCountAtLayout != canvases.Count || screenWAtLayout != runtime.Screen.width || screenHAtLayout != runtime.Screen.height) return false;
+        if (!ReferenceEquals(focusedAtLayout, focus.Focused) || !ReferenceEquals(focusRingAtLayout, FocusRing)) return false;
         if (roots.Count != rootInputs.Count) return false;
         int node = 0, part = 0;
         for (int i = 0; i < roots.Count; i++)
@@ -319,7 +363,8 @@ public sealed class UISystem : ISceneSystem
             {
                 case Graphic gr when gr.isActiveAndEnabled:
                     bool dimmed = button != null && !buttonLive && ReferenceEquals(button.targetGraphic, gr);
-                    drawList.Add(new UIDrawItem(gr, px, alpha, frame.scale.Y, dimmed));
+                    var at = gr.coversScreen ? new Rect(0, 0, runtime.Screen.width, runtime.Screen.height) : px;
+                    drawList.Add(new UIDrawItem(gr, at, alpha, frame.scale.Y, dimmed));
                     break;
                 case Button b when ReferenceEquals(b, button) && buttonLive:
                     hitList.Add(new HitItem(b, px));
