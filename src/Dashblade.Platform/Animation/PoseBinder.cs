@@ -323,9 +323,9 @@ internal sealed class PoseBinder
 /// <summary>Calls the clip events of one object: a named method without arguments on each script that has it.</summary>
 internal sealed class EventBinder
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>> callers = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
 
-    private readonly Dictionary<string, (Component target, Action<Component> call)[]> receivers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action[]> receivers = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly GameObject owner;
     private readonly LogService log;
@@ -335,27 +335,26 @@ internal sealed class EventBinder
         this.owner = owner;
         this.log = log;
         var names = clips.Distinct().SelectMany(c => c.events).Select(e => e.functionName).Distinct();
-        var list = new List<(Component, Action<Component>)>();
+        var list = new List<Action>();
         foreach (var name in names)
         {
             list.Clear();
             foreach (var c in owner.components)
             {
                 if (c is not MonoBehaviour) continue;
-                var call = Caller(c.GetType(), name);
-                if (call != null) list.Add((c, call));
+                var m = Receiver(c.GetType(), name);
+                // A delegate bound to its component: made while the copy is made, with no compiler involved.
+                if (m != null) list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
             }
             receivers[name] = list.ToArray();
         }
     }
 
-    /// <summary>A call of the named parameterless method on a component of the type, or null when it has none.</summary>
-    private static Action<Component> Caller(Type type, string name) => callers.GetOrAdd((type, name), static key =>
+    /// <summary>The named parameterless method of the type (looked up once per type), or null when it has none.</summary>
+    private static MethodInfo Receiver(Type type, string name) => methods.GetOrAdd((type, name), static key =>
     {
         var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (m == null || m.ReturnType != typeof(void)) return null;
-        var c = Expression.Parameter(typeof(Component));
-        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, key.Item1), m), c).Compile();
+        return m != null && m.ReturnType == typeof(void) ? m : null;
     });
 
     public void Fire(string name)
@@ -367,9 +366,9 @@ internal sealed class EventBinder
         }
         for (int i = 0; i < list.Length; i++)
         {
-            var (target, call) = list[i];
+            var target = (Component)list[i].Target;
             if (target.destroyed) continue;
-            try { call(target); }
+            try { list[i](); }
             catch (Exception e) { log.Exception(e, target); }
         }
     }

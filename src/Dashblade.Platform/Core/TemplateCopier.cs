@@ -53,7 +53,7 @@ internal static class TemplateCopier
             {
                 var (src, dst) = pairs[i];
                 if (src is Behaviour sb) ((Behaviour)dst).enabled = sb.enabled;
-                CopyPlan.For(src.GetType()).copy(src, dst, ctx);
+                CopyPlan.For(src.GetType()).Copy(src, dst, ctx);
             }
             for (int i = 0; i < pairs.Count; i++)
                 if (pairs[i].dst is ICopiedComponent cc) cc.OnCopied(pairs[i].src);
@@ -98,7 +98,7 @@ internal static class TemplateCopier
         {
             var c = src.components[i];
             if (c is Transform || c.destroyed) continue;
-            var copy = CopyPlan.For(c.GetType()).create();
+            var copy = CopyPlan.For(c.GetType()).Create();
             copy.Attach(dst);
             dst.components.Add(copy);
             ctx.map[c] = copy;
@@ -190,22 +190,79 @@ internal sealed class CopyContext
     }
 }
 
-/// <summary>How to make and fill a copy of one component type, compiled once.</summary>
+/// <summary>
+/// How to make and fill a copy of one component type. The fields and what to do with each are worked out
+/// once; the copy itself is compiled into one typed delegate on a worker thread, and until that is ready
+/// (the first copies of a type, in the first level that has one) the same rules run through the fields'
+/// reflection handles, so the first level pays no compiler.
+/// </summary>
 internal sealed class CopyPlan
 {
+    private enum Kind : byte { Plain, Skip, ByValue }
+
     private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
 
-    public readonly Func<Component> create;
-    public readonly Action<Component, Component, CopyContext> copy;
+    private readonly ConstructorInfo ctor;
+    private readonly Kind[] kinds;
+    private volatile Func<Component> compiledCreate;
+    private volatile Action<Component, Component, CopyContext> compiledCopy;
+
     /// <summary>The fields the plan copies, for tools and tests.</summary>
     public readonly FieldInfo[] fields;
 
     private CopyPlan(Type type)
     {
-        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+        ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied.");
-        create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
         fields = CopiedFields(type);
+        kinds = new Kind[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var ft = fields[i].FieldType;
+            // The same order of rules as the compiled copy below.
+            kinds[i] = ft.IsValueType || ft == typeof(string) ? Kind.Plain
+                : typeof(EngineObject).IsAssignableFrom(ft) ? Kind.ByValue
+                : ft.IsArray ? (ft.GetArrayRank() == 1 ? Kind.ByValue : Kind.Skip)
+                : ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) ? Kind.ByValue
+                : ft.IsSealed ? (typeof(IEnumerable).IsAssignableFrom(ft) ? Kind.Skip : Kind.Plain)
+                : Kind.ByValue;
+        }
+        ThreadPool.QueueUserWorkItem(static plan => plan.Compile(), this, preferLocal: false);
+    }
+
+    public Component Create()
+    {
+        var f = compiledCreate;
+        return f != null ? f() : (Component)ctor.Invoke(null);
+    }
+
+    public void Copy(Component src, Component dst, CopyContext ctx)
+    {
+        var f = compiledCopy;
+        if (f != null) f(src, dst, ctx);
+        else CopyByReflection(src, dst, ctx);
+    }
+
+    internal void CopyByReflection(Component src, Component dst, CopyContext ctx)
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var field = fields[i];
+            switch (kinds[i])
+            {
+                case Kind.Plain: field.SetValue(dst, field.GetValue(src)); break;
+                case Kind.ByValue:
+                    if (ctx.TryCopyDynamic(field.GetValue(src), out var copied)) field.SetValue(dst, copied);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Makes the typed delegates; the reflective path above does exactly what they do.</summary>
+    private void Compile()
+    {
+        var type = ctor.DeclaringType;
+        compiledCreate = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
 
         var src = Expression.Parameter(typeof(Component), "src");
         var dst = Expression.Parameter(typeof(Component), "dst");
@@ -244,7 +301,17 @@ internal sealed class CopyPlan
                         Expression.Assign(to, Expression.Convert(result, ft)))));
             }
         }
-        copy = Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block(new[] { s, d }, body), src, dst, ctx).Compile();
+        compiledCopy = Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block(new[] { s, d }, body), src, dst, ctx).Compile();
+    }
+
+    /// <summary>The compiled copy, made here if the worker has not made it yet (tests compare both paths).</summary>
+    internal Action<Component, Component, CopyContext> CompiledCopy
+    {
+        get
+        {
+            if (compiledCopy == null) Compile();
+            return compiledCopy;
+        }
     }
 
     public static CopyPlan For(Type type) => plans.GetOrAdd(type, static t => new CopyPlan(t));
