@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Dashblade.Platform;
 
@@ -159,11 +160,23 @@ internal sealed class PoseLayout
             var fi = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             if (fi == null || fi.FieldType != typeof(float))
                 throw new InvalidOperationException($"{type.Name} has no float field '{name}' for a clip to animate.");
-            var c = Expression.Parameter(typeof(Component));
-            var v = Expression.Parameter(typeof(float));
-            var target = Expression.Field(Expression.Convert(c, type), fi);
-            var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(target, v), c, v).Compile();
-            var get = Expression.Lambda<Func<Component, float>>(target, c).Compile();
+            // A few instructions each, emitted directly: far cheaper to make than a compiled expression, and a
+            // level's first preparation makes them.
+            var setter = new DynamicMethod("set_" + name, null, new[] { typeof(Component), typeof(float) }, type, skipVisibility: true);
+            var il = setter.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, fi);
+            il.Emit(OpCodes.Ret);
+            var getter = new DynamicMethod("get_" + name, typeof(float), new[] { typeof(Component) }, type, skipVisibility: true);
+            il = getter.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, fi);
+            il.Emit(OpCodes.Ret);
+            var set = setter.CreateDelegate<Action<Component, float>>();
+            var get = getter.CreateDelegate<Func<Component, float>>();
             return (set, get);
         });
 }
