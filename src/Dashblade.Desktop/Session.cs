@@ -42,6 +42,15 @@ public static class Session
         }
         return 130;
     }
+
+    /// <summary>A headless bot run that prints what it measured; the log stays in the file, off the console.</summary>
+    public static int RunMeasure(ProgramOptions o, string dataDir)
+    {
+        using var host = new GameHost(new GameHostOptions { DataDir = dataDir, Seed = o.Seed, SafeArea = o.SafeArea });
+        var figures = PlayMeasure.Run(host, o.Levels ?? 100, o.Autoplay ?? AutoplayMode.Good);
+        Console.Out.Write(figures.Report());
+        return 0;
+    }
 }
 
 /// <summary>Ctrl+C ends the loop at a frame boundary, so settings are saved and the log closed as on a normal exit.</summary>
