@@ -34,6 +34,7 @@ internal static class DesktopWindow
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibAudioBackend audio = null;
+        using var signals = StopSignals.Listen();
         try
         {
             audio = RaylibAudioBackend.TryOpen();
@@ -45,7 +46,7 @@ internal static class DesktopWindow
             host.Runtime.Application.CollectOnReclaim = true;
             Raylib.SetTargetFPS(host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
-            return Loop(host, renderer, o);
+            return Loop(host, renderer, o, signals);
         }
         finally
         {
@@ -54,7 +55,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, StopSignals signals)
     {
         var runtime = host.Runtime;
         var stats = o.Stats ? new FrameStats(Console.Out) : null;
@@ -64,6 +65,7 @@ internal static class DesktopWindow
         long frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            if (signals.Requested) return Session.Stopping(host, signals);
             stats?.WorkStarts();
             bool focused = Raylib.IsWindowFocused();
             bool resumedNow = false;

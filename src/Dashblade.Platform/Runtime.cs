@@ -52,6 +52,8 @@ public sealed class Runtime
     {
         options ??= new RuntimeOptions();
         Log = new LogService(options.ConsoleLog);
+        // The file log comes before the settings load, so that what the load says reaches player.log too.
+        foreach (var sink in options.LogSinks ?? []) Log.AddSink(sink);
         Random = new RandomSource(options.Seed);
         Prefs = new PrefsStore(options.PrefsPath, Log);
         Scene = new Scene(this);
@@ -85,6 +87,7 @@ public sealed class Runtime
     public void Step(float realStep)
     {
         using var scope = MakeCurrent();
+        FrameInProgress = true;
         Time.BeginFrame(realStep);
         UI.ProcessInput();
         Physics.Step(Time.deltaTime);
@@ -99,7 +102,13 @@ public sealed class Runtime
         Routines.StepEndOfFrame();
         Scene.FlushDestroyed();
         Input.EndFrame();
+        // Every key saved during the frame goes to disk in one write.
+        Prefs.Flush();
+        FrameInProgress = false;
     }
+
+    /// <summary>True from the start of a frame to its end: still true after a frame that threw.</summary>
+    public bool FrameInProgress { get; private set; }
 }
 
 /// <summary>The span during which one runtime is current on this thread.</summary>
@@ -119,6 +128,8 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     public bool ConsoleLog { get; init; }
     public IAudioBackend AudioBackend { get; init; }
+    /// <summary>Log sinks attached before anything is logged (the file log, so it holds the settings load).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; }
 }
 
 public interface IFrameRenderer

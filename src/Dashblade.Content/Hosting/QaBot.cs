@@ -9,7 +9,9 @@ public enum AutoplayMode { Good, Fail, Random }
 /// outside every section (Fail), or either at random; at the finish it taps the chest open; it presses the
 /// menu's start control and the victory screen's next control, and lets defeats restart by themselves.
 /// With a level target it ends the run once that many levels have been won or lost; without a mode it only
-/// counts, and a person plays.
+/// counts, and a person plays. In Random mode (the soak) it also revives after about half of its defeats;
+/// a revived defeat is not a level played. Every choice comes from the bot's own seeded source, so one
+/// seed gives one run.
 /// </summary>
 public sealed class QaBot : IFrameDriver
 {
@@ -28,9 +30,11 @@ public sealed class QaBot : IFrameDriver
     private float lastTimePassed;
     private float target = -1f;
     private bool tapped, tappedWhileFrozen;
+    private bool reviving;
 
     public int Won { get; private set; }
     public int Lost { get; private set; }
+    public int Revived { get; private set; }
     public int Played => Won + Lost;
 
     public QaBot(AutoplayMode? mode, int levelTarget, int seed = 7)
@@ -57,6 +61,19 @@ public sealed class QaBot : IFrameDriver
         screenTimer += dt;
         if (menu && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.StartButton); screenTimer = float.MinValue; return; }
         if (win && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.NextButton); screenTimer = float.MinValue; return; }
+        if (loose && reviving && screenTimer >= ScreenDwell)
+        {
+            reviving = false;
+            screenTimer = float.MinValue;
+            if (host.ClickButton(ContentNames.ReviveButton))
+            {
+                Revived++;
+                host.Runtime.Log.Info($"[QA] defeat revived ({Revived} so far; place stage {gc.stage} level {gc.level})");
+            }
+            else CountLevel(host, gc, won: false);
+            return;
+        }
+        if (menu && mode == AutoplayMode.Random) RandomMenuActions(host);
 
         PlayTimingBar(host, gc.tapInput, dt);
         PlayFinish(host, gc, dt);
@@ -64,7 +81,22 @@ public sealed class QaBot : IFrameDriver
 
     private static bool IsShown(UIScreen screen) => screen != null && screen.gameObject.activeInHierarchy;
 
+    /// <summary>
+    /// Where the soak's other random actions on the menu go, each drawn from <see cref="coin"/> so the run
+    /// stays one per seed: opening the developer panel and choosing a hero, once the menu has them.
+    /// </summary>
+    private void RandomMenuActions(GameHost host)
+    {
+    }
+
     private void LevelEnded(GameHost host, GameController gc, bool won)
+    {
+        // The choice is drawn as the defeat shows; the level counts as lost only if no revive follows.
+        if (!won && mode == AutoplayMode.Random && !host.Finished && coin.Next(2) == 0) { reviving = true; return; }
+        CountLevel(host, gc, won);
+    }
+
+    private void CountLevel(GameHost host, GameController gc, bool won)
     {
         if (won) Won++; else Lost++;
         host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level})");

@@ -21,7 +21,7 @@ public class MetaController : Singleton<MetaController>
     /// <summary>Loads the inventory.</summary>
     public void Init()
     {
-        gold = PlayerPrefs.GetInt(KeyGold, 0);
+        gold = Math.Max(0, PlayerPrefs.GetInt(KeyGold, 0));
         var unlocked = StoredStringArray.GetStringArray(KeyUnlockedHeroes);
         foreach (var hero in heroes)
         {
@@ -60,7 +60,7 @@ public class MetaController : Singleton<MetaController>
     /// <summary>Pays the reward after the win has advanced the place; a stage hero unlocks when the place reached its stage.</summary>
     public void OnLevelComplete()
     {
-        gold += lastReward.gold;
+        gold = AddGold(gold, lastReward.gold);
         var hero = lastReward.unlockingHero;
         if (hero != null && GameController.Instance.stage == hero.unlockStage)
         {
@@ -73,7 +73,7 @@ public class MetaController : Singleton<MetaController>
     /// <summary>Pays the level's reward a second time; returns the total now paid for the level.</summary>
     public int DoubleGoldReward()
     {
-        gold += lastReward.gold;
+        gold = AddGold(gold, lastReward.gold);
         Save();
         return 2 * lastReward.gold;
     }
@@ -111,6 +111,9 @@ public class MetaController : Singleton<MetaController>
             if (hero.unlockType != HeroUnlockType.None) hero.state = HeroState.Locked;
         Save();
     }
+
+    /// <summary>Saturates instead of wrapping: a hoard near the top of the range stays there.</summary>
+    private static int AddGold(int gold, int amount) => (int)Math.Clamp((long)gold + amount, 0, int.MaxValue);
 
     private static Dictionary<string, string> HeroParams(Hero hero) => new() { ["hero"] = hero.alias };
 }

@@ -17,6 +17,7 @@ public class StoredSettingsTests : IDisposable
         a.SetInt("GAME_STAGE", 2);
         a.SetString("INV_HERO_CURRENT", "knight \"blue\"");
         a.Save();
+        a.Flush();
 
         var b = new PrefsStore(PrefsFile, log);
         Assert.Equal(2, b.GetInt("GAME_STAGE"));
@@ -44,7 +45,7 @@ public class StoredSettingsTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(store.BackupPath));
 
         store.SetInt("GAME_STAGE", 1);
-        store.Save();
+        store.SaveNow();
         Assert.Equal(1, new PrefsStore(PrefsFile, log).GetInt("GAME_STAGE"));
     }
 }
