@@ -85,7 +85,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
-    private FileLogSink(string path, FileStream stream, Action<string> onFailure)
+    /// <summary>A sink over a stream already open (the file made by <see cref="TryOpen"/>).</summary>
+    public FileLogSink(string path, FileStream stream, Action<string> onFailure)
     {
         FilePath = path;
         this.stream = stream;
