@@ -103,7 +103,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         FileStream fs = null;
         try
         {
-            fs = SafeFiles.CreateNew(temp);
+            // No buffer: each line reaches the file as it is written, so a kill keeps it.
+            fs = SafeFiles.CreateNew(temp, bufferSize: 0);
             var kind = SafeFiles.Kind(path, out _);
             // A link (planted or not) is moved as a link; a folder or a device there stays and fails the rename.
             if (kind == FileKind.Regular || new FileInfo(path).LinkTarget != null)

@@ -79,13 +79,13 @@ public static class SafeFiles
     /// Opens a new file for writing at the path. Whatever is there already (a stale file, or a link planted to
     /// make us write elsewhere) is removed first, and the file is created new, which never follows a link.
     /// </summary>
-    public static FileStream CreateNew(string path)
+    public static FileStream CreateNew(string path, int bufferSize = 4096)
     {
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize);
             }
             catch (IOException) when (attempt < 3 && (File.Exists(path) || new FileInfo(path).LinkTarget != null))
             {
