@@ -99,7 +99,8 @@ public sealed class QaBot : IFrameDriver
     private void CountLevel(GameHost host, GameController gc, bool won)
     {
         if (won) Won++; else Lost++;
-        host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level})");
+        int gold = MetaController.Instance != null ? MetaController.Instance.gold : 0;
+        host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level}, gold {gold})");
         if (levelTarget > 0 && Played >= levelTarget)
         {
             host.Runtime.Log.Info($"[QA] done: {Played} levels, {Won} won, {Lost} lost");

@@ -166,6 +166,27 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(expected, seen);
     }
 
+    private sealed class HalfDoneSave : MonoBehaviour
+    {
+        protected override void Update()
+        {
+            PlayerPrefs.SetInt("GAME_LEVEL", 9);
+            PlayerPrefs.Save();
+            throw new InvalidOperationException("the frame fails half-way through an event");
+        }
+    }
+
+    [Fact]
+    public void A_frame_that_throws_leaves_the_file_as_the_last_whole_frame_saved_it()
+    {
+        File.WriteAllText(PrefsFile, "{\"GAME_LEVEL\": 2}");
+        var host = new GameHost(new GameHostOptions { DataDir = dir, BuildScene = _ => new GameObject("Fails").AddComponent<HalfDoneSave>() });
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+        host.Dispose();
+        Assert.Equal("{\"GAME_LEVEL\": 2}", File.ReadAllText(PrefsFile));
+        Assert.Contains(File.ReadAllLines(LogFile), l => l.StartsWith("ERROR The last frame did not finish", StringComparison.Ordinal));
+    }
+
     /// <summary>The bot's record of a seeded random soak, wired as the program wires it.</summary>
     private static List<string> Soak(int seed)
     {
