@@ -27,6 +27,10 @@ public sealed class GameHost : IDisposable
 
     private readonly FileLogSink fileLog;
     private readonly DataDirLock folderLock;
+    private readonly GameAnalytics analytics;
+
+    /// <summary>The analytics recorders of the data folder; null when the game keeps everything in memory.</summary>
+    public GameAnalytics Analytics => analytics;
     private readonly List<IFrameDriver> drivers = new();
     private bool disposed;
 
@@ -65,9 +69,13 @@ public sealed class GameHost : IDisposable
             Runtime.Screen.height = options.ScreenHeight;
             Runtime.Screen.safeAreaOverride = options.SafeArea;
             using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
+            // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
+            // of the analytics controller initialises the recorders.
+            if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
         }
         catch
         {
+            analytics?.Dispose();
             fileLog?.Dispose();
             folderLock?.Dispose();
             throw;
@@ -150,7 +158,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Presses the pointer on the centre of the active button of that name; false when there is none.</summary>
     public bool ClickButton(string name) => With(() => Runtime.UI.PressButton(name));
 
-    /// <summary>Saves settings that changed, closes the log file and frees the data folder. Never throws.</summary>
+    /// <summary>Saves settings that changed, closes the analytics files, then the log file, and frees the data folder. Never throws.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -158,6 +166,7 @@ public sealed class GameHost : IDisposable
         // After a frame that threw, what is in memory may be half of an event: the file keeps the last whole state.
         if (Runtime.FrameInProgress) Runtime.Log.Error("The last frame did not finish: stored settings stay as they were last saved.");
         else Runtime.Prefs.SaveNow();
+        analytics?.Dispose();
         if (fileLog != null)
         {
             Runtime.Log.RemoveSink(fileLog);
