@@ -53,7 +53,7 @@ public static class Session
     /// <summary>A stop signal came: the frame in hand has finished, the host's disposal saves and closes the log.</summary>
     public static int Stopping(GameHost host, StopSignals signals)
     {
-        host.Runtime.Log.Info($"Stopping on {signals.Signal}: settings saved, log closed.");
+        host.Runtime.Log.Info($"Stopping on {signals.Signal}: saving settings and closing the log.");
         return signals.ExitCode;
     }
 }

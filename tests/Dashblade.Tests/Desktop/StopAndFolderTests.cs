@@ -31,7 +31,7 @@ public class StopAndFolderTests
             Assert.True(status == p.ExitCode, $"exit {p.ExitCode}: {stderr.Result}");
             Assert.Equal("", stderr.Result);
             var log = File.ReadAllLines(Path.Combine(dir, "player.log"));
-            Assert.Equal($"INFO  Stopping on SIG{signal}: settings saved, log closed.", log[^1]);
+            Assert.Equal($"INFO  Stopping on SIG{signal}: saving settings and closing the log.", log[^1]);
             using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
             Assert.True(saved.RootElement.GetProperty("GAME_LEVEL").GetInt32() >= 1);
             // The folder is free again.
@@ -55,7 +55,7 @@ public class StopAndFolderTests
             Assert.Equal(0, Session.RunHeadless(new ProgramOptions { Headless = true, Frames = 1000 }, dir, signals));
             var log = File.ReadAllLines(Path.Combine(dir, "player.log"));
             Assert.DoesNotContain(log, l => l.Contains("RestartGame"));
-            Assert.Equal("INFO  Stopping on SIGTERM: settings saved, log closed.", log[^1]);
+            Assert.Equal("INFO  Stopping on SIGTERM: saving settings and closing the log.", log[^1]);
         }
         finally
         {

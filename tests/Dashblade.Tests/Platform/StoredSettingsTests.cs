@@ -69,6 +69,37 @@ public class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void No_small_damage_to_a_good_file_makes_the_load_fail_and_every_load_saves_a_clean_file()
+    {
+        var good = Encoding.UTF8.GetBytes("{\n  \"GAME_LEVEL\": 2,\n  \"GAME_STAGE\": 1,\n  \"INV_GOLD\": 2147483600,\n  \"INV_HERO_CURRENT\": \"knight\",\n  \"INV_UNLOCKED_HEROES\": \"AwY=|knight\\u00e9\"\n}");
+        var rng = new System.Random(1234);
+        byte[] alphabet = "{}[]\":,\\u0123456789-+.eEtrufalsn \n\x00\xff\xc3\xed\xa0\x80"u8.ToArray();
+        for (int round = 0; round < 400; round++)
+        {
+            var bytes = new List<byte>(good);
+            for (int changes = rng.Next(1, 5); changes > 0; changes--)
+            {
+                int at = rng.Next(bytes.Count);
+                byte b = rng.Next(2) == 0 ? alphabet[rng.Next(alphabet.Length)] : (byte)rng.Next(256);
+                switch (rng.Next(3))
+                {
+                    case 0: bytes[at] = b; break;
+                    case 1: bytes.Insert(at, b); break;
+                    default: if (bytes.Count > 1) bytes.RemoveAt(at); break;
+                }
+            }
+            File.WriteAllBytes(PrefsFile, bytes.ToArray());
+            var store = new PrefsStore(PrefsFile, new LogService(false));
+            store.SetInt("ROUND", round);
+            store.SaveNow();
+            var clean = new LogService(false);
+            Assert.Equal(round, new PrefsStore(PrefsFile, clean).GetInt("ROUND"));
+            Assert.Empty(clean.Entries);
+            foreach (var f in Directory.GetFiles(dir, "prefs.json.corrupt-*")) File.Delete(f);
+        }
+    }
+
+    [Fact]
     public void Files_set_aside_in_the_same_second_never_overwrite_each_other()
     {
         var log = new LogService(false);
