@@ -87,7 +87,9 @@ public sealed class StopSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
-        // Only the first counts; a second Ctrl+C while saving waits for the save like the first.
+        // The first stops the game at the next frame; a second one (a game stuck on a slow disk) is let
+        // through and ends the process at once, as a player pressing Ctrl+C twice expects.
+        if (Requested) return;
         context.Cancel = true;
         Request(context.Signal);
     }
