@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Kills a headless bot run with SIGKILL at random moments around wins, again and again on one data folder,
-# and after every kill checks that the stored settings parse, that no completed level was lost, and that no
-# level was paid twice. Slow (a few minutes): not part of `dotnet test`.
+# and after every kill checks that the stored settings, every line of player.log and of the analytics files
+# parse, that no completed level was lost, and that no level was paid twice. Slow (a few minutes): not part of `dotnet test`.
 #
 #   scripts/kill-soak.sh [KILLS] [SEED]      (defaults: 200 kills, seed from $RANDOM)
 set -euo pipefail
@@ -62,6 +62,11 @@ for l in lines:
 log = os.path.join(data, 'player.log')
 for l in (open(log, errors='replace').read().splitlines() if os.path.exists(log) else []):
     if not re.match(r'^(INFO |WARN |ERROR) ', l): fail(f'a malformed player.log line: {l[:120]!r}')
+adir = os.path.join(data, 'analytics')
+for name in (sorted(os.listdir(adir)) if os.path.isdir(adir) else []):
+    for n, l in enumerate(open(os.path.join(adir, name), 'rb').read().decode('utf-8').splitlines(), 1):
+        try: json.loads(l)
+        except Exception as e: fail(f'analytics/{name} line {n} does not parse: {e}: {l[:120]!r}')
 wins = [int(m.group(1)) for m in re.finditer(r'\[QA\] level \d+ won \(place now stage \d+ level \d+, gold (\d+)\)', '\n'.join(lines))]
 before = int(open(state_file).read()) if os.path.exists(state_file) else 0
 reported = wins[-1] if wins else before

@@ -59,7 +59,7 @@ public sealed class PrefsStore
             var kind = SafeFiles.Kind(path, out long size);
             if (kind == FileKind.Missing) return;
             if (kind == FileKind.Directory) { SetAside("it is a folder, not a file"); return; }
-            if (kind != FileKind.Regular) { SetAside("it is not a regular file (a device, a FIFO or a socket)"); return; }
+            if (kind != FileKind.Regular) { SetAside("it is a device, a FIFO or a socket, not a regular file"); return; }
             if (size > MaxFileBytes) { SetAside($"it holds {size} bytes, more than a settings file ever does ({MaxFileBytes})"); return; }
             content = ReadBounded(path);
             if (content == null) { SetAside($"it holds more than {MaxFileBytes} bytes"); return; }
