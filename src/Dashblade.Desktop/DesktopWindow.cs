@@ -71,7 +71,9 @@ internal static class DesktopWindow
             bool resumedNow = false;
             if (!o.Unattended)
             {
-                if (!paused && (Raylib.IsKeyPressed(KeyboardKey.Escape) || (wasFocused && !focused)))
+                // Esc closes an open panel (the game asks for it) before it pauses.
+                bool escPauses = Raylib.IsKeyPressed(KeyboardKey.Escape) && !runtime.UI.EscapeCaptured;
+                if (!paused && (escPauses || (wasFocused && !focused)))
                 {
                     paused = true;
                     audioWasPaused = runtime.Audio.Paused;

@@ -4,7 +4,7 @@ namespace Dashblade.Content;
 /// Every sound of the game, synthesised at start-up from a few lines of waveform code each (44.1 kHz mono).
 /// The clips are plain data: one bank can be shared by every running game.
 /// </summary>
-public sealed class SoundBank
+public sealed partial class SoundBank
 {
     private static readonly Lazy<SoundBank> shared = new(Create);
 
@@ -28,9 +28,14 @@ public sealed class SoundBank
     public AudioClip Start { get; }
     public AudioClip Win { get; }
     public AudioClip Lose { get; }
-    public AudioClip Click { get; }
-    /// <summary>Four bars that loop without a seam.</summary>
-    public AudioClip Music { get; }
+    /// <summary>The press of any screen control.</summary>
+    public AudioClip UiClick { get; }
+    /// <summary>The first world's music; <see cref="MusicTracks"/> holds one loop for each world.</summary>
+    public AudioClip Music => MusicTracks[0];
+    /// <summary>Eight-bar loops whose end runs into their start without a seam, one per world in turn.</summary>
+    public IReadOnlyList<AudioClip> MusicTracks { get; }
+    /// <summary>The archer's bow creaking as the string is drawn.</summary>
+    public AudioClip BowDraw { get; }
 
     public IReadOnlyList<AudioClip> All { get; }
 
@@ -93,17 +98,39 @@ public sealed class SoundBank
             .Tone(0.64f, 0.3f, Synth.Note(-4), Synth.Note(-4), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1300f)
             .Tone(0.96f, 0.54f, Synth.Note(-5), Synth.Note(-7), Wave.Saw, 0.55f, attack: 0.01f, decay: 0.4f, lowpass: 1200f, vibratoHz: 6f, vibratoDepth: 0.015f)
             .ToClip("lose");
-        Click = new Synth(0.06f)
+        UiClick = new Synth(0.06f)
             .Tone(0f, 0.05f, 1500f, 1300f, Wave.Sine, 0.8f, attack: 0.001f, decay: 0.012f)
             .Noise(0f, 0.01f, NoiseFilter.High, 3000f, 3000f, 0.3f, 51, decay: 0.003f)
             .ToClip("ui_click");
-        Music = MusicLoop();
+        MusicTracks = MusicScore.Tracks.Select(t => t.Render(0.55f)).ToArray();
+        BowDraw = new Synth(0.6f)
+            .Noise(0f, 0.55f, NoiseFilter.Band, 300f, 700f, 0.6f, 61, attack: 0.3f, decay: 0.1f, q: 0.8f)
+            .Tone(0.05f, 0.5f, 95f, 120f, Wave.Saw, 0.25f, attack: 0.25f, decay: 0.08f, lowpass: 500f, vibratoHz: 24f, vibratoDepth: 0.06f)
+            .ToClip("bow_draw", 0.6f);
 
-        All = new[]
+        ArrowLoose = ArrowLooseSound();
+        ArrowFlight = ArrowFlightSound();
+        ArrowDeflect = ArrowDeflectSound();
+        EnemyBlocked = EnemyBlockedSound();
+        Revive = ReviveSound();
+        Buy = BuySound();
+        Unlock = UnlockSound();
+        ToggleOn = Blip("toggle_on", 660f, 990f);
+        ToggleOff = Blip("toggle_off", 990f, 560f);
+        heroes = BuildHeroSounds();
+
+        var all = new List<AudioClip>
         {
             SwordSwing1, SwordSwing2, SwordSwing3, SwordHit1, SwordHit2, SwordHit3, EnemySwing, EnemyHit, EnemyDeath,
-            ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, Click, Music,
+            ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, UiClick,
+            ArrowLoose, ArrowFlight, ArrowDeflect, EnemyBlocked, Revive, Buy, Unlock, ToggleOn, ToggleOff,
+            BowDraw,
         };
+        all.AddRange(MusicTracks);
+        foreach (var h in heroes.Values)
+            foreach (var c in h.All)
+                if (!all.Contains(c)) all.Add(c);
+        All = all;
     }
 
     private static AudioClip Whoosh(string name, float dur, float f0, float f1, uint seed)
@@ -154,56 +181,5 @@ public sealed class SoundBank
             s.Tone(0.1f + j.Range(0f, 0.9f), 0.25f, f, f, Wave.Sine, j.Range(0.12f, 0.25f), attack: 0.001f, decay: j.Range(0.03f, 0.08f));
         }
         return s.ToClip("chest_break");
-    }
-
-    /// <summary>
-    /// Four bars at 120 beats a minute in A minor (Am, F, C, G): bass, a soft arpeggio, a lead line, drums.
-    /// </summary>
-    private static AudioClip MusicLoop()
-    {
-        const float beat = 0.5f;
-        var s = new Synth(16 * beat, loop: true);
-        int[][] chords = { new[] { 0, 3, 7 }, new[] { -4, 0, 3 }, new[] { 3, 7, 10 }, new[] { -2, 2, 5 } };
-        int[] roots = { -24, -28, -21, -26 };
-        int[] lead = { 12, 10, 7, 10, 12, 15, 12, 10, 8, 7, 5, 7, 8, 7, 3, 0, 7, 10, 12, 15, 14, 12, 10, 7, 5, 7, 10, 7, 5, 2, 5, 7 };
-        // The loop repeats a handful of notes many times: each is rendered once.
-        var notes = new Dictionary<(char, int), float[]>();
-        float[] Note(char voice, int semis, float length, Action<Synth, float> render)
-        {
-            if (!notes.TryGetValue((voice, semis), out var n))
-                notes[(voice, semis)] = n = Synth.Render(length, x => render(x, Synth.Note(semis)));
-            return n;
-        }
-        var kick = Synth.Render(0.2f, x => x.Tone(0f, 0.2f, 130f, 45f, Wave.Sine, 0.8f, attack: 0.001f, decay: 0.09f));
-        var snare = Synth.Render(0.16f, x => x.Noise(0f, 0.16f, NoiseFilter.Band, 1800f, 1200f, 0.5f, 101, decay: 0.05f, q: 0.8f)
-            .Tone(0f, 0.1f, 220f, 160f, Wave.Sine, 0.25f, decay: 0.04f));
-        var hat = Synth.Render(0.04f, x => x.Noise(0f, 0.04f, NoiseFilter.High, 6000f, 6000f, 0.18f, 201, decay: 0.012f));
-        for (int bar = 0; bar < 4; bar++)
-        {
-            float t0 = bar * 4 * beat;
-            for (int e = 0; e < 8; e++)
-            {
-                var bass = Note('b', roots[bar] + (e % 4 == 2 ? 12 : 0), beat / 2, (x, f) => x.Tone(0f, beat / 2, f, f, Wave.Triangle, 0.5f, attack: 0.005f, decay: 0.18f));
-                s.Mix(t0 + e * beat / 2, bass);
-            }
-            for (int k = 0; k < 16; k++)
-            {
-                var arp = Note('a', chords[bar][k % 3] + (k / 3 % 2 == 0 ? 0 : 12), beat / 4, (x, f) => x.Tone(0f, beat / 4, f, f, Wave.Square, 0.07f, attack: 0.003f, decay: 0.07f, lowpass: 2200f, duty: 0.25f));
-                s.Mix(t0 + k * beat / 4, arp);
-            }
-            for (int n = 0; n < 8; n++)
-            {
-                var tune = Note('l', lead[bar * 8 + n], beat / 2, (x, f) => x.Tone(0f, beat / 2 * 0.95f, f, f, Wave.Triangle, 0.22f, attack: 0.01f, decay: 0.3f, vibratoHz: 5f, vibratoDepth: 0.004f));
-                s.Mix(t0 + n * beat / 2, tune);
-            }
-            for (int b = 0; b < 4; b++)
-            {
-                float bt = t0 + b * beat;
-                s.Mix(bt, b % 2 == 0 ? kick : snare);
-                s.Mix(bt + beat / 2, hat);
-                s.Mix(bt, hat, 0.55f);
-            }
-        }
-        return s.ToClip("music", 0.6f);
     }
 }

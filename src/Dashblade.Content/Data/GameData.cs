@@ -28,12 +28,25 @@ public sealed class GameData
     /// <summary>Loads the built-in data; stages may name only the encounters in <paramref name="knownBlocks"/> when given.</summary>
     public static GameData LoadBuiltIn(ICollection<string> knownBlocks = null) => Load(ReadResource, knownBlocks);
 
+    /// <summary>
+    /// Loads the built-in data; stages may name only the encounters in <paramref name="blockInputs"/>, each with
+    /// at most as many inputs as it asks for (its value).
+    /// </summary>
+    public static GameData LoadBuiltIn(IReadOnlyDictionary<string, int> blockInputs) => Load(ReadResource, blockInputs);
+
     /// <summary>Loads from a reader of file texts by name; the block names that stages may use are checked against <paramref name="knownBlocks"/> when given.</summary>
     public static GameData Load(Func<string, string> readFile, ICollection<string> knownBlocks = null)
+        => Load(readFile, knownBlocks?.ToDictionary(k => k, _ => int.MaxValue, StringComparer.Ordinal));
+
+    /// <summary>
+    /// Loads from a reader of file texts by name. When <paramref name="blockInputs"/> is given, stages may name
+    /// only its encounters, and give each no more inputs than its value (fewer repeat the last one).
+    /// </summary>
+    public static GameData Load(Func<string, string> readFile, IReadOnlyDictionary<string, int> blockInputs)
     {
         var presets = ParsePresets(JsonNode.Parse("presets.json", readFile("presets.json")));
         var (fog, worlds) = ParseWorlds(JsonNode.Parse("worlds.json", readFile("worlds.json")));
-        var stages = ParseStages(JsonNode.Parse("stages.json", readFile("stages.json")), presets, worlds, knownBlocks);
+        var stages = ParseStages(JsonNode.Parse("stages.json", readFile("stages.json")), presets, worlds, blockInputs);
         return new GameData { Presets = presets, Worlds = worlds, Stages = stages, Fog = fog };
     }
 
@@ -54,8 +67,9 @@ public sealed class GameData
         {
             node.OnlyFields("time", "sections");
             var preset = new InputPreset { time = node["time"].Float(min: 0.05f, max: 30f) };
-            var secs = node["sections"].Items();
-            preset.sections = secs.Select(s => s.Float(min: 0.001f, max: 1f)).ToArray();
+            // A bar without a good section can never be hit: the tutorial would hold its stop for ever.
+            var secs = node["sections"].Items(minCount: 1);
+            preset.sections = secs.Select(Section).ToArray();
             // The good sections and their gaps have to fit between the bar's end offsets (0.15 and 0.05).
             float need = preset.sections.Sum() + 0.05f * Math.Max(0, preset.sections.Length - 1);
             if (need > 0.8f + 1e-4f) throw node["sections"].Error($"the sections and their gaps take {need}, more than the 0.8 of the bar they may use");
@@ -63,6 +77,14 @@ public sealed class GameData
         }
         if (result.Count == 0) throw root["presets"].Error("no presets");
         return result;
+    }
+
+    private static float Section(JsonNode node)
+    {
+        float width = node.Float();
+        if (!(width > 0f)) throw node.Error($"a good section needs a width greater than 0 (got {width.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        if (width > 1f) throw node.Error($"a good section is a part of the bar, from 0 to 1 (got {width.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        return width;
     }
 
     private static (FogData, Dictionary<string, WorldData>) ParseWorlds(JsonNode root)
@@ -87,7 +109,7 @@ public sealed class GameData
         return (fog, worlds);
     }
 
-    private static List<StageData> ParseStages(JsonNode root, Dictionary<string, InputPreset> presets, Dictionary<string, WorldData> worlds, ICollection<string> knownBlocks)
+    private static List<StageData> ParseStages(JsonNode root, Dictionary<string, InputPreset> presets, Dictionary<string, WorldData> worlds, IReadOnlyDictionary<string, int> knownBlocks)
     {
         root.OnlyFields("stages");
         var stages = new List<StageData>();
@@ -108,14 +130,22 @@ public sealed class GameData
         return stages;
     }
 
-    private static PlacementData ParseSubLevel(JsonNode b, Dictionary<string, InputPreset> presets, ICollection<string> knownBlocks)
+    private static PlacementData ParseSubLevel(JsonNode b, Dictionary<string, InputPreset> presets, IReadOnlyDictionary<string, int> knownBlocks)
     {
         b.OnlyFields("block", "inputs", "overrideDistance");
         var block = b["block"].String();
-        if (knownBlocks != null && !knownBlocks.Contains(block))
-            throw b["block"].Error($"unknown encounter \"{block}\" (known: {string.Join(", ", knownBlocks.OrderBy(k => k, StringComparer.Ordinal))})");
+        int asks = int.MaxValue;
+        if (knownBlocks != null && !knownBlocks.TryGetValue(block, out asks))
+            throw b["block"].Error($"unknown encounter \"{block}\" (known: {string.Join(", ", knownBlocks.Keys.OrderBy(k => k, StringComparer.Ordinal))})");
         InputPreset[] inputs = null;
-        if (b.Has("inputs")) inputs = b["inputs"].Items(minCount: 1).Select(i => i.OneOf(presets, "timing-bar preset")).ToArray();
+        if (b.Has("inputs"))
+        {
+            if (asks == 0) throw b["inputs"].Error($"\"{block}\" asks for no inputs; leave \"inputs\" out");
+            var items = b["inputs"].Items(minCount: 1);
+            // Fewer inputs than the encounter asks for are fine: the last one is used for the rest.
+            if (items.Count > asks) throw b["inputs"].Error($"\"{block}\" asks for {asks} input{(asks == 1 ? "" : "s")}, not {items.Count}");
+            inputs = items.Select(i => i.OneOf(presets, "timing-bar preset")).ToArray();
+        }
         float distance = b.Has("overrideDistance") ? b["overrideDistance"].Float() : 0f;
         return new PlacementData(block, inputs, distance);
     }

@@ -12,10 +12,10 @@ public static class EnemyAnimations
     /// <summary>When the axe lands in each strike (the moment of the blow's event).</summary>
     public static readonly float[] StrikeImpact = { 0.2f, 0.18f };
 
-    public static void Attach(EnemyModelRefs refs)
+    public static void Attach(EnemyModelRefs refs, bool raisedShield = false, bool thrust = false)
     {
         var rig = refs.rig;
-        var p = new EnemyPoses(rig);
+        var p = new EnemyPoses(rig, raisedShield, thrust);
         var S = CurveMode.Smooth;
         var L = CurveMode.Linear;
 
@@ -88,7 +88,7 @@ internal sealed class EnemyPoses
     public readonly Pose idle, idleBreath, recoil, stagger, flinch, kneel, facedown;
     public readonly (Pose wind, Pose deep, Pose impact, Pose follow)[] strike = new (Pose, Pose, Pose, Pose)[EnemyAnimations.Variants];
 
-    public EnemyPoses(Rig rig)
+    public EnemyPoses(Rig rig, bool raisedShield = false, bool thrust = false)
     {
         Pose G(Pose p) => rig.Grounded(p);
         var R = Pose.Rest;
@@ -148,6 +148,33 @@ internal sealed class EnemyPoses
             .With(Bone.ArmL, -140, 0, -30).With(Bone.ForearmL, -10)
             .With(Bone.LegL, 6, 0, -8).With(Bone.LegR, 10, 0, 10).With(Bone.ShinR, 20)
             .Move(0, chestUp - rig.HipsRest.Y, 0.5f);
+
+        if (thrust)
+        {
+            // A spear is thrust, not chopped: arm, forearm and wrist angles add up to level, so the shaft stays
+            // flat and its point drives straight at where the hero stands.
+            var support = R.With(Bone.ArmL, -55, 0, -12).With(Bone.ForearmL, -55);
+            for (int i = 0; i < strike.Length; i++)
+            {
+                float high = i * 12f;
+                var back = G(With(stance, support.With(Bone.Spine, -6, 22).With(Bone.Head, -4, -18)
+                    .With(Bone.ArmR, 35 - high, 0, 12).With(Bone.ForearmR, -35).With(Bone.HandR, high)));
+                var deep = G(With(wide, back.Plus(Bone.Spine, -4, 8).Plus(Bone.ArmR, 12).Plus(Bone.ForearmR, -12)));
+                var drive = G(With(wide, support.With(Bone.Spine, 26, -14).With(Bone.Head, -18, 10)
+                    .With(Bone.ArmR, -75 - high, 0, 4).With(Bone.ForearmR, -5).With(Bone.HandR, 80 + high)));
+                var hold = G(With(wide, drive.Plus(Bone.Spine, 4).Plus(Bone.ArmR, 6).Plus(Bone.HandR, -6)));
+                strike[i] = (back, deep, Lunge(Lunge(drive)), Lunge(hold));
+            }
+        }
+
+        if (!raisedShield) return;
+        // The shield arm stays up in front of the chest through every move but the fall, so the foe reads as
+        // one to parry long before it swings.
+        Pose Guard(Pose q) => q.With(Bone.ArmL, -80, 0, -12).With(Bone.ForearmL, -95);
+        idle = Guard(idle); idleBreath = Guard(idleBreath);
+        recoil = Guard(recoil); stagger = Guard(stagger); flinch = Guard(flinch);
+        for (int i = 0; i < strike.Length; i++)
+            strike[i] = (Guard(strike[i].wind), Guard(strike[i].deep), Guard(strike[i].impact), Guard(strike[i].follow));
     }
 
     /// <summary>The blow is thrown with a step in, to reach a hero standing a stride away.</summary>

@@ -17,6 +17,8 @@ public sealed class EnemyModelRefs
     /// <summary>The dissolve player on the parent, when the builder was given the dissolve component's type.</summary>
     public ClipPlayer dissolve;
     public Rig rig;
+    /// <summary>For archers: where loosed arrows appear (at the bow's grip).</summary>
+    public GameObject arrowSpawn;
 }
 
 /// <summary>
@@ -101,7 +103,7 @@ public static class EnemyModel
         hood.Box(V3(-0.17f * s, 0.24f * s, 0.06f * s), V3(0.17f * s, 0.31f * s, 0.17f * s));
         Part(head, "Hood", hood, paint[look.hood]);
 
-        GameObject handR = null;
+        GameObject handR = null, foreL = null;
         foreach (float side in new[] { -1f, 1f })
         {
             string tag = side < 0 ? "L" : "R";
@@ -112,21 +114,25 @@ public static class EnemyModel
             fist.BoxCentered(V3(0, -0.3f * s, 0), V3(0.14f * b * s, 0.13f * s, 0.14f * b * s));
             Draw(fore, fist.ToMesh("enemy-forearm"), paint[look.skin]);
             if (side > 0) handR = Node(fore, "HandR", V3(0, -0.3f * s, 0));
+            else foreL = fore;
         }
 
-        var axe = Node(handR, "Axe");
-        var handle = new MeshBuilder().At(Vector3.Zero, V3(90, 0, 0)).Prism(6, -0.18f * s, 0.03f * s, 0.85f * s, 0.034f * s);
-        Draw(axe, handle.ToMesh("enemy-axe-handle"), paint[look.handle]);
-        var axeHead = new MeshBuilder();
-        // The edge faces the hand's -y: the side that leads when the arm chops forward and down.
-        axeHead.BoxCentered(V3(0, 0.0f, 0.74f * s), V3(0.06f * s, 0.12f * s, 0.16f * s));
-        axeHead.At(V3(0, -0.06f * s, 0.74f * s), V3(180, 0, 0)).TaperedBox(0, 0.26f * s, V2(0.05f * s, 0.14f * s), V2(0.012f * s, 0.36f * s));
-        axeHead.ResetPlacement();
-        axeHead.At(V3(0, 0.06f * s, 0.74f * s)).Prism(4, 0, 0.05f * s, 0.12f * s, 0, 0.5f, -45f);
-        Part(axe, "Head", axeHead, paint[look.axeHead]);
+        GameObject weapon = look.weapon switch
+        {
+            EnemyWeapon.Bow => EnemyWeapons.Bow(foreL, look, paint, s),
+            EnemyWeapon.Spear => EnemyWeapons.Spear(handR, look, paint, s),
+            _ => EnemyWeapons.Axe(handR, look, paint, s),
+        };
+        if (look.shield && look.weapon == EnemyWeapon.Bow) EnemyWeapons.Buckler(foreL, look, paint, s);
+        else if (look.shield) EnemyWeapons.Shield(foreL, look, paint, s);
 
-        var refs = new EnemyModelRefs { root = root, weapon = axe, rig = new Rig(root.transform, sole[0], sole[1]) };
-        EnemyAnimations.Attach(refs);
+        var refs = new EnemyModelRefs { root = root, weapon = weapon, rig = new Rig(root.transform, sole[0], sole[1]) };
+        if (look.weapon == EnemyWeapon.Bow)
+        {
+            refs.arrowSpawn = Node(foreL, "ArrowSpawn", V3(0, -0.34f * s, 0.02f * s));
+            ArcherAnimations.Attach(refs);
+        }
+        else EnemyAnimations.Attach(refs, raisedShield: look.shield, thrust: look.weapon == EnemyWeapon.Spear);
         if (deathComponent != null) refs.dissolve = AddDissolve(parent, deathComponent);
         return refs;
     }

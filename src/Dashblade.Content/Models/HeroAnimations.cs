@@ -146,8 +146,9 @@ public static class HeroAnimations
             jumpStart = rig.Clip("HeroJumpStart", 0.4f, false, S, (0f, p.runReady), (0.4f, p.crouch));
             jump = rig.Clip("HeroJump", 1f, false, S, (0f, p.takeOff), (0.35f, p.tuck), (0.7f, p.tuck.Plus(Bone.Spine, 6f)), (1f, p.reach));
             jumpEnd = rig.Clip("HeroJumpEnd", 0.35f, false, S, (0f, p.reachGrounded), (0.1f, p.landing), (0.35f, p.runReady));
-            dodge = rig.Clip("HeroDodge", 0.3f, false, S, (0f, p.guard), (0.14f, p.hopBack), (0.3f, p.dodgedBack));
-            dodgeBack = rig.Clip("HeroDodgeReversed", 0.35f, false, S, (0f, p.dodgedBack), (0.16f, p.hopBack.Move(0, 0.08f, -0.35f)), (0.35f, p.guard));
+            // Out of reach before the blow lands, and held there while it passes.
+            dodge = rig.Clip("HeroDodge", 0.42f, false, S, (0f, p.guard), (0.12f, p.hopBack), (0.26f, p.dodgedBack), (0.42f, p.dodgedBack));
+            dodgeBack = rig.Clip("HeroDodgeReversed", 0.35f, false, S, (0f, p.dodgedBack), (0.16f, p.hopBack.Move(0, p.hopBack.Offset.Y - 0.12f, -0.75f)), (0.35f, p.guard));
             dodgeLeft = rig.Clip("HeroDodgeLeft", 0.3f, false, S, (0f, p.guard), (0.14f, p.hopLeft), (0.3f, p.dodgedLeft));
             dodgeRight = rig.Clip("HeroDodgeRight", 0.35f, false, S, (0f, p.dodgedLeft), (0.16f, p.hopLeft.Move(-0.4f, 0.1f, 0)), (0.35f, p.guard));
             fall = rig.Clip("HeroFall", 0.5f, true, S, (0f, p.flailA), (0.25f, p.flailB), (0.5f, p.flailA));
@@ -270,9 +271,9 @@ internal sealed class HeroPoses
             .With(Bone.ArmL, -40, 0, -40).With(Bone.ForearmL, -40)
             .With(Bone.LegL, -40).With(Bone.ShinL, 50).With(Bone.LegR, -10).With(Bone.ShinR, 60);
         var hopG = G(hop);
-        hopBack = hopG.Move(0, hopG.Offset.Y + 0.22f, -0.45f);
+        hopBack = hopG.Move(0, hopG.Offset.Y + 0.3f, -0.8f);
         var backG = G(guard.Plus(Bone.Spine, 8).Plus(Bone.ShinL, 20).Plus(Bone.ShinR, 20).Plus(Bone.LegL, -12).Plus(Bone.LegR, -10));
-        dodgedBack = backG.Move(0, backG.Offset.Y, -0.85f);
+        dodgedBack = backG.Move(0, backG.Offset.Y, -1.45f);
 
         var side = R.With(Bone.Spine, 8, 0, -16).With(Bone.Head, -6, 0, 12)
             .With(Bone.ArmR, -40, 0, 40).With(Bone.ForearmR, -60).With(Bone.HandR, 30)

@@ -100,7 +100,11 @@ public static class HeroModel
         var weapon = BuildSword(handR, look, paint, s);
 
         var fx = Effects.ParryFlash(root, look.flash);
-        fx.transform.localPosition = V3(0.05f * s, 1.3f * s, 0.5f * s);
+        // Above the sword shoulder, so the camera behind the hero sees the flash over it.
+        fx.transform.localPosition = V3(0.3f * s, 1.62f * s, 0.55f * s);
+        var pulse = fx.GetComponent<FlashPulse>();
+        pulse.duration = 0.55f;
+        pulse.peakScale = 1.5f;
         fx.SetActive(false);
         var arrowTarget = Node(root, "ArrowTarget", V3(0, 1.28f * s, 0.05f * s));
 

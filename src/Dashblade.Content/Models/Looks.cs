@@ -127,10 +127,85 @@ public sealed class EnemyLook
     public Color axeHead = Color.FromHex("#B8C2CC");
     public float height = 2.1f;
     public float build = 1.35f;
+    public EnemyWeapon weapon = EnemyWeapon.Axe;
+    /// <summary>A round shield held up on the left forearm: the sign that this foe's blow is to be parried.</summary>
+    public bool shield;
+    public Color shieldFace = Color.FromHex("#3C6FB0");
+    public Color shieldRim = Color.FromHex("#E8C547");
 
     public EnemyLook Copy() => (EnemyLook)MemberwiseClone();
 
     public static EnemyLook Brute => new();
+
+    /// <summary>Carries a shield and an axe: parry its blow.</summary>
+    public static EnemyLook Shieldbearer => new()
+    {
+        name = "Shieldbearer",
+        robe = Color.FromHex("#2F4F7F"),
+        hood = Color.FromHex("#1D3354"),
+        skin = Color.FromHex("#9FB7C9"),
+        eyes = Color.FromHex("#FF7A3D"),
+        shield = true,
+        height = 2.05f,
+        build = 1.3f,
+    };
+
+    /// <summary>A long spear thrust straight ahead: step back out of its reach.</summary>
+    public static EnemyLook Lancer => new()
+    {
+        name = "Lancer",
+        robe = Color.FromHex("#C46A1B"),
+        hood = Color.FromHex("#7D3F0C"),
+        skin = Color.FromHex("#C9B27C"),
+        eyes = Color.FromHex("#FFF2A8"),
+        axeHead = Color.FromHex("#D8DEE6"),
+        weapon = EnemyWeapon.Spear,
+        height = 2.0f,
+        build = 1.15f,
+    };
+
+    /// <summary>A lancer who also raises a shield: the same three steps, but the defence is a parry.</summary>
+    public static EnemyLook ShieldLancer
+    {
+        get
+        {
+            var l = Lancer;
+            l.name = "ShieldLancer";
+            l.robe = Color.FromHex("#6B3FA0");
+            l.hood = Color.FromHex("#432470");
+            l.shield = true;
+            return l;
+        }
+    }
+
+    /// <summary>A slim bowman in green: side-step its arrow.</summary>
+    public static EnemyLook Archer => new()
+    {
+        name = "Archer",
+        robe = Color.FromHex("#3F7D3A"),
+        hood = Color.FromHex("#24511F"),
+        skin = Color.FromHex("#D6B88C"),
+        eyes = Color.FromHex("#FFFFFF"),
+        handle = Color.FromHex("#E0A452"),
+        weapon = EnemyWeapon.Bow,
+        height = 1.9f,
+        build = 1.0f,
+    };
+
+    /// <summary>A bowman in crimson with a buckler on his bow arm: parry its arrow.</summary>
+    public static EnemyLook Marksman => new()
+    {
+        name = "Marksman",
+        shield = true,
+        robe = Color.FromHex("#B0313F"),
+        hood = Color.FromHex("#6E1A25"),
+        skin = Color.FromHex("#E0C39A"),
+        eyes = Color.FromHex("#FFE14D"),
+        handle = Color.FromHex("#F2D27A"),
+        weapon = EnemyWeapon.Bow,
+        height = 1.95f,
+        build = 1.05f,
+    };
 
     public static EnemyLook Raider => new()
     {
@@ -144,6 +219,8 @@ public sealed class EnemyLook
         build = 1.2f,
     };
 }
+
+public enum EnemyWeapon { Axe, Spear, Bow }
 
 /// <summary>Colours of the treasure chest.</summary>
 public sealed class ChestLook

@@ -26,12 +26,9 @@ public static class Actors
         p.fxBlock = model.fxBlock;
         p.arrowTarget = model.arrowTarget.transform;
         p.speed = SceneLayout.HeroSpeed;
-        p.sfxAttacks = new[] { sounds.SwordHit1, sounds.SwordHit2, sounds.SwordHit3 };
-        p.sfxBlock = sounds.Parry;
-        p.sfxJump = sounds.Jump;
-        p.sfxFall = sounds.Fall;
-        p.sfxDeath = sounds.HeroDeath;
-        p.sfxStart = sounds.Start;
+        // A salute with the sword before the run: the level begins with the hero, not with the track.
+        p.hasStartAnimation = true;
+        sounds.ForHero(look.name).Apply(p);
         return p;
     }
 
@@ -55,7 +52,57 @@ public static class Actors
         enemy.death = death;
         enemy.sfxAttack = sounds.EnemySwing;
         enemy.sfxDeath = sounds.EnemyDeath;
+        enemy.sfxBlocked = sounds.EnemyBlocked;
         return enemy;
+    }
+
+    /// <summary>An archer facing the hero, with its dissolve; it looses copies of <paramref name="arrow"/>.</summary>
+    public static EnemyArcher Archer(GameObject parent, EnemyLook look, SoundBank sounds, Arrow arrow, float z)
+    {
+        var holder = GameObject.CreateChild(parent, "Archer");
+        holder.transform.localPosition = new Vector3(0f, 0f, z);
+        holder.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
+        var model = EnemyModel.Build(holder, look);
+
+        var death = holder.AddComponent<EnemyDeath>();
+        var dissolve = holder.AddComponent<ClipPlayer>();
+        dissolve.clip = EnemyModel.DissolveClip(typeof(EnemyDeath));
+        death.anim = dissolve;
+
+        model.root.AddComponent<AnimationEnemyEventsProxy>();
+        var archer = holder.AddComponent<EnemyArcher>();
+        archer.anim = model.animator;
+        archer.swingClips = model.swingClips;
+        archer.death = death;
+        archer.arrowPrefab = arrow;
+        archer.arrowSpawnPos = model.arrowSpawn;
+        archer.sfxSwing = sounds.BowDraw;
+        archer.sfxAttack = sounds.ArrowLoose;
+        archer.sfxDeath = sounds.EnemyDeath;
+        return archer;
+    }
+
+    /// <summary>
+    /// The arrow: a trigger volume on a rigid body without gravity, its tip along its local backward axis (the
+    /// game aims it by its forward axis and turns it half round), and a quick dissolve for a deflection.
+    /// </summary>
+    public static Arrow Arrow(SoundBank sounds)
+    {
+        var root = GameObject.CreateTemplate("Arrow");
+        var rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var volume = root.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(0.2f, 0.2f, ArrowModel.Length);
+        ArrowModel.Build(root);
+        EnemyModel.AddDissolve(root, typeof(EnemyDeath), ArrowModel.DissolveLength);
+        root.AddComponent<HideThenRemove>();
+        var arrow = root.AddComponent<Arrow>();
+        arrow.speed = ArrowModel.Speed;
+        arrow.rg = rb;
+        arrow.sfxFlight = sounds.ArrowFlight;
+        arrow.sfxDeflect = sounds.ArrowDeflect;
+        return arrow;
     }
 
     public static Chest Chest(GameObject parent, SoundBank sounds)

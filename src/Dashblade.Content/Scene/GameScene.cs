@@ -6,7 +6,7 @@ namespace Dashblade.Content;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Names));
+    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Inputs));
 
     public static void Build(Runtime runtime, GameData data)
     {
@@ -56,12 +56,19 @@ public static class GameScene
         sfx.musicPlayer = GameObject.CreateChild(game, "Music").AddComponent<AudioSource>();
         sfx.musicPlayer.loop = true;
         sfx.musicPlayer.clip = sounds.Music;
+        // The music sits under the effects: every action must be heard over it.
+        sfx.musicPlayer.volume = 0.6f;
         sfx.audioSrcPrefab = SoundTemplate();
+        var music = game.AddComponent<WorldMusic>();
+        music.environment = env;
+        music.worlds = worlds.Values.ToArray();
+        music.tracks = music.worlds.Select((_, i) => sounds.MusicTracks[i % sounds.MusicTracks.Count]).ToArray();
         var pool = game.AddComponent<ObjectsPool>();
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
         var meta = game.AddComponent<MetaController>();
-        meta.heroes.Add(new Hero { alias = "knight", unlockType = HeroUnlockType.None, playerPrefab = Actors.Hero(HeroLook.Knight, sounds) });
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
+        meta.heroes.AddRange(HeroRoster.Build(roster, sounds));
 
         var gc = game.AddComponent<GameController>();
         gc.levelGenerator = gen;
@@ -73,7 +80,9 @@ public static class GameScene
         revive.SetActive(false);
         gc.reviveFx = revive.GetComponent<ParticleSystem>();
 
-        var screens = Screens.Build(gc);
+        var screens = Screens.Build(gc, meta.heroes, roster.Select(h => h.Name).ToArray());
+        ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
+        SoundToggles.Build(screens.menu.gameObject, sounds);
         gc.tapInput = screens.tapInput;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;
@@ -83,6 +92,10 @@ public static class GameScene
         ui.screenWin = screens.win;
         ui.screens = new UIScreen[] { screens.menu, screens.inGame, screens.loose, screens.win };
         ui.startScreen = screens.menu;
+        var devPanel = DevPanelScreen.Build(screens.menu);
+        screens.devButton.onClick.AddListener(devPanel.Show);
+        // The panel's own controls click; the catcher under its card stays silent.
+        ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
     }
 
     private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)

@@ -13,6 +13,8 @@ public sealed class ScreenRefs
     public UIScreenWin win;
     public TapInput tapInput;
     public UIDisplayCutoutFixer cutoutFixer;
+    /// <summary>The menu's control that opens the developer panel.</summary>
+    public Button devButton;
 }
 
 /// <summary>The four screens, laid out on a 1080 × 1920 canvas in code.</summary>
@@ -37,8 +39,10 @@ public static class Screens
         public readonly Sprite coin = Pictures.Coin(96, "coin");
     }
 
-    public static ScreenRefs Build(GameController gc)
+    public static ScreenRefs Build(GameController gc, IReadOnlyList<Hero> heroes = null, IReadOnlyList<string> heroNames = null)
     {
+        heroes ??= Array.Empty<Hero>();
+        heroNames ??= heroes.Select(h => h.alias.ToUpperInvariant()).ToArray();
         var kit = new Kit();
         var canvasGo = new GameObject("Canvas");
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -48,7 +52,7 @@ public static class Screens
 
         var refs = new ScreenRefs { canvas = canvas };
         refs.inGame = InGame(canvasGo, kit, out refs.tapInput);
-        refs.menu = Menu(canvasGo, kit, gc);
+        refs.menu = Menu(canvasGo, kit, gc, heroes, heroNames, out refs.devButton);
         refs.loose = Loose(canvasGo, kit, gc);
         refs.win = Win(canvasGo, kit, gc);
 
@@ -80,13 +84,13 @@ public static class Screens
         return rt;
     }
 
-    private static UIScreenMenu Menu(GameObject canvas, Kit kit, GameController gc)
+    private static UIScreenMenu Menu(GameObject canvas, Kit kit, GameController gc, IReadOnlyList<Hero> heroes, IReadOnlyList<string> heroNames, out Button devButton)
     {
         var rt = ScreenRoot(canvas, "ScreenMenu");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenMenu>();
         Label(go, "Title", "DASHBLADE", 150, Cream, Top, new Vector2(0, -250), new Vector2(1000, 200));
-        Label(go, "Subtitle", "one tap, one strike", 54, Cream.WithAlpha(0.85f), Top, new Vector2(0, -400), new Vector2(1000, 80));
+        screen.uiProgress = MenuPanels.Progress(go, new Vector2(0, -470));
 
         var coins = Rect(go, "Coins", TopRight, new Vector2(-40, -60), new Vector2(300, 100));
         Image(coins, kit.pill, Shade);
@@ -94,11 +98,20 @@ public static class Screens
         Image(coinIcon, kit.coin, Gold);
         screen.lblCoins = Label(coins.gameObject, "Amount", "0", 56, Cream, Left, new Vector2(110, 0), new Vector2(180, 90), TextAnchor.MiddleLeft);
 
-        Button(go, ContentNames.StartButton, "PLAY", kit.panel, Go, Color.white, Bottom, new Vector2(0, 300), new Vector2(560, 190), gc.StartGame, 96);
-        Label(go, "Hint", "tap when the cursor crosses the green", 44, Ink, Bottom, new Vector2(0, 180), new Vector2(1000, 70));
+        Button(go, ContentNames.StartButton, "PLAY", kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(520, 160), gc.StartGame, 90);
+        Label(go, "Hint", "tap when the cursor crosses the green", 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70));
+        // The developer panel's opener: small and in a corner, out of a player's way; bound once the panel exists.
+        devButton = Button(go, ContentNames.DevButton, "DEV", kit.pill, Shade, Cream.WithAlpha(0.8f), Vector2.Zero, new Vector2(24, 24), new Vector2(120, 64), () => { }, 32);
+        devButton.onClick.RemoveAllListeners();
 
-        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(160, 200), new Vector2(150, 150));
-        Image(finger, kit.finger, Color.white);
+        screen.uiHeroes = MenuPanels.Heroes(go, heroes, heroNames, new Vector2(0, 380), out var slots);
+        // The pointer leads to the hero that play unlocks: it stands under that hero's slot.
+        int axe = Math.Max(0, heroes.ToList().FindIndex(h => h.alias == "axe"));
+        float fingerX = slots.Length > 0 ? slots[Math.Min(axe, slots.Length - 1)].anchoredPosition.X : 0f;
+        // It points down at the slot from above, clear of the start control.
+        var finger = Rect(go, "TutorFinger", Bottom, new Vector2(fingerX + 20, MenuPanels.SlotHeightChosen + 390), new Vector2(130, 130));
+        Image(finger, MenuPanels.FlippedVertically(kit.finger), Color.white);
+        finger.gameObject.AddComponent<UiBob>();
         screen.tutorFinger = finger.gameObject;
         return screen;
     }
@@ -158,6 +171,8 @@ public static class Screens
         Image(Fill(go, "Dim"), null, Shade);
         Label(go, "Title", "DEFEATED", 130, Danger, Top, new Vector2(0, -330), new Vector2(1000, 180));
 
+        var backing = Rect(go, "RingBacking", Center, new Vector2(0, 120), new Vector2(360, 360));
+        Image(backing, kit.circle, Shade.WithAlpha(0.8f));
         var ring = Rect(go, "Ring", Center, new Vector2(0, 120), new Vector2(380, 380));
         screen.imgTimerShadow = Image(ring, kit.ring, Color.white.WithAlpha(0.2f));
         var fill = Rect(ring.gameObject, "Fill", Center, Vector2.Zero, new Vector2(380, 380));
@@ -179,37 +194,40 @@ public static class Screens
         Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
         Label(go, "Title", "VICTORY!", 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
 
-        var reward = Rect(go, "Reward", Center, new Vector2(0, 200), new Vector2(520, 150));
+        var reward = Rect(go, "Reward", Center, new Vector2(0, 300), new Vector2(520, 150));
         Image(reward, kit.pill, Shade);
         Image(Rect(reward.gameObject, "Icon", Left, new Vector2(40, 0), new Vector2(96, 96)), kit.coin, Gold);
         screen.lblGold = Label(reward.gameObject, "Amount", "0", 84, Cream, Left, new Vector2(170, 0), new Vector2(320, 120), TextAnchor.MiddleLeft);
 
-        var progress = Rect(go, "UnlockProgress", Center, new Vector2(0, -60), new Vector2(300, 300));
-        screen.imgProgress = Image(progress, kit.circle, Color.white.WithAlpha(0.25f));
-        var progressFill = Rect(progress.gameObject, "Fill", Center, Vector2.Zero, new Vector2(300, 300));
+        // The next stage hero's silhouette fills with the share of the stage done; its reveal takes the same place.
+        var progress = Rect(go, "UnlockProgress", Center, new Vector2(0, -60), new Vector2(240, 360));
+        screen.imgProgress = Image(progress, kit.circle, Ink.WithAlpha(0.55f));
+        var progressFill = Rect(progress.gameObject, "Fill", Center, Vector2.Zero, new Vector2(240, 360));
         screen.imgProgressFill = Image(progressFill, kit.circle, Gold);
         screen.imgProgressFill.type = ImageType.Filled;
         screen.imgProgressFill.fillMethod = FillMethod.Vertical;
+        Label(progress.gameObject, "Caption", "NEXT HERO", 48, Cream, Top, new Vector2(0, 70), new Vector2(600, 70));
         screen.panelUnlockProgress = progress.gameObject;
 
-        var doubleReward = Rect(go, "DoubleReward", Center, new Vector2(0, -300), new Vector2(520, 130));
-        screen.panelDoubleReward = doubleReward.gameObject;
-        doubleReward.gameObject.SetActive(false);
-
-        var models = GameObject.CreateChild(go, "UnlockModel");
-        var fx = GameObject.CreateChild(go, "UnlockFx");
+        var fx = Rect(go, "UnlockFx", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
+        var models = Rect(go, "UnlockModel", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
         screen.modelContainer = models;
         screen.unlockFxContainer = fx;
 
-        Button(go, ContentNames.NextButton, "NEXT", kit.panel, Go, Color.white, Bottom, new Vector2(0, 300), new Vector2(560, 190), gc.RestartGame, 96);
+        var doubleReward = Rect(go, "DoubleReward", Bottom, new Vector2(0, 420), new Vector2(620, 150));
+        Button(doubleReward.gameObject, ContentNames.DoubleRewardButton, "", kit.panel, Gold, Ink, Center, Vector2.Zero, new Vector2(620, 150), screen.OnDoubleReward, 10);
+        var offer = doubleReward.gameObject.transform.GetChild(0).gameObject;
+        Image(Rect(offer, "Coin", Left, new Vector2(40, 0), new Vector2(90, 90)), kit.coin, Ink);
+        Label(offer, "Offer", "DOUBLE REWARD", 58, Ink, Left, new Vector2(150, 0), new Vector2(450, 120), TextAnchor.MiddleLeft);
+        screen.panelDoubleReward = doubleReward.gameObject;
+        doubleReward.gameObject.SetActive(false);
+
+        Button(go, ContentNames.NextButton, "NEXT", kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(560, 180), gc.RestartGame, 96);
 
         var anim = go.AddComponent<ClipPlayer>();
-        anim.clips.Add(new AnimationClip("scrWin-simple", 0.4f).Curve("Title", TransformChannel.ScaleX, CurveMode.Smooth, 0f, 0.6f, 0.25f, 1.1f, 0.4f, 1f)
-            .Curve("Title", TransformChannel.ScaleY, CurveMode.Smooth, 0f, 0.6f, 0.25f, 1.1f, 0.4f, 1f));
-        anim.clips.Add(new AnimationClip("scrWin-progress", 0.4f).Curve("UnlockProgress", TransformChannel.ScaleX, CurveMode.Smooth, 0f, 0.5f, 0.4f, 1f)
-            .Curve("UnlockProgress", TransformChannel.ScaleY, CurveMode.Smooth, 0f, 0.5f, 0.4f, 1f));
-        anim.clips.Add(new AnimationClip("scrWin-unlockhero", 0.5f).Curve("UnlockProgress", TransformChannel.ScaleX, CurveMode.Smooth, 0f, 1f, 0.25f, 1.25f, 0.5f, 1f)
-            .Curve("UnlockProgress", TransformChannel.ScaleY, CurveMode.Smooth, 0f, 1f, 0.25f, 1.25f, 0.5f, 1f));
+        anim.clips.Add(WinClips.Simple());
+        anim.clips.Add(WinClips.Progress());
+        anim.clips.Add(WinClips.UnlockHero());
         screen.anim = anim;
         return screen;
     }

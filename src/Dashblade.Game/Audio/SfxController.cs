@@ -93,6 +93,9 @@ public class SfxController : Singleton<SfxController>
         return PlaySound(clips[Random.Range(0, clips.Length)], loop, delay, playingAction, volume);
     }
 
+    /// <summary>Every registered sound, of any clip: none once the game's sounds have all ended.</summary>
+    public static int RegisteredSoundsCount => Shared.playingSounds.Count;
+
     /// <summary>Registered sounds of the clip, those still waiting for their delay included.</summary>
     public static int GetPlayingSoundsCount(AudioClip clip)
     {

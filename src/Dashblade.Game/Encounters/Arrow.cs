@@ -10,6 +10,8 @@ public class Arrow : MonoBehaviour
     public Rigidbody rg;
     public Action onPlayerHitCallback;
     public GameObject target;
+    public AudioClip sfxFlight;
+    public AudioClip sfxDeflect;
 
     public void Init(GameObject target, Action playerHitCallback)
     {
@@ -20,6 +22,7 @@ public class Arrow : MonoBehaviour
         transform.rotation = transform.rotation * MathEx.Euler(0f, 180f, 0f);
         rg.velocity = Vector3.Transform(-Vector3.UnitZ, transform.rotation) * speed;
         StartCoroutine(Timer.Start(3f, DestroySelf));
+        SfxController.PlaySound(sfxFlight, playingAction: SfxController.SoundPlayingAction.PlayAnyway);
     }
 
     private void DestroySelf() => Destroy(gameObject);
@@ -39,5 +42,6 @@ public class Arrow : MonoBehaviour
         rg.rotation = rg.rotation * q;
         rg.velocity = Vector3.Transform(rg.velocity, q);
         GetComponent<EnemyDeath>().Death();
+        SfxController.PlaySound(sfxDeflect);
     }
 }

@@ -13,6 +13,8 @@ public class BlockJump : BaseBlock
     public GameObject landingTarget;
     public GameObject fallTarget;
     public Collider pit;
+    /// <summary>A failed jump reports its end twice (the short jump's and the fall's); the defeat runs once.</summary>
+    private bool defeatReported;
 
     public override int inputsCount => 1;
 
@@ -23,6 +25,9 @@ public class BlockJump : BaseBlock
         base.Init(inputs);
         currentInputSetting = jumpInputSetting;
         pit.enabled = false;
+        defeatReported = false;
+        // A revive may come before the fall of the last attempt: that fall belongs to a hero that is gone.
+        StopAllCoroutines();
     }
 
     protected override void OnBlockEntered()
@@ -64,9 +69,16 @@ public class BlockJump : BaseBlock
 
     private void OnJumpEnd()
     {
+        // A jump that crossed the action point left the encounter's slow motion in force.
+        timeScaler.Reset();
         player.StartMoving();
         PassBlock();
     }
 
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
+    private void OnPlayerDeath()
+    {
+        if (defeatReported) return;
+        defeatReported = true;
+        GameController.Instance.Gameover();
+    }
 }

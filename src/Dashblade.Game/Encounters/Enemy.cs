@@ -27,6 +27,10 @@ public class Enemy : MonoBehaviour
     public EnemyDeath death;
     public AudioClip sfxAttack;
     public AudioClip sfxDeath;
+    /// <summary>Heard as the wind-up begins (a bow's creak); none for enemies whose wind-up is silent.</summary>
+    public AudioClip sfxSwing;
+    /// <summary>Heard when a parry stops the blow; none for enemies whose blow cannot be turned back.</summary>
+    public AudioClip sfxBlocked;
 
     public void Init()
     {
@@ -47,6 +51,7 @@ public class Enemy : MonoBehaviour
         anim.SetInteger(hashAttackType, k);
         anim.SetTrigger(hashSwing);
         anim.SetFloat(hashSwingSpeed, swingClips[k - 1].length / swingTime);
+        SfxController.PlaySound(sfxSwing);
     }
 
     /// <summary>Strikes; <paramref name="onHit"/> (may be null) runs when the strike lands.</summary>
@@ -88,6 +93,7 @@ public class Enemy : MonoBehaviour
     {
         anim.SetFloat(hashAttackSpeed, attackBlockReverseSpeed);
         StartCoroutine(Timer.Start(attackBlockReverseTime, SetAttackBlocked));
+        SfxController.PlaySound(sfxBlocked);
     }
 
     private void SetAttackBlocked() => anim.SetTrigger(hashAttackBlocked);

@@ -46,6 +46,9 @@ public class GameController : Singleton<GameController>
         ObjectsPool.Prespawn();
         LoadGame();
         RestartGame();
+        // The menu was first shown before the saved place was loaded; it must not greet the player with level 1.
+        var ui = UIController.Instance;
+        if (ui.currentScreen == ui.screenMenu) ui.screenMenu.Show();
         // The very first level after launch never runs the tutorial; restarts decide it from then on.
         tutorialMode = false;
     }

@@ -21,7 +21,14 @@ public class MetaController : Singleton<MetaController>
     /// <summary>Loads the inventory.</summary>
     public void Init()
     {
-        gold = Math.Max(0, PlayerPrefs.GetInt(KeyGold, 0));
+        if (heroes.Count == 0) throw new InvalidOperationException("The hero roster is empty: the content must hold at least one hero.");
+        gold = PlayerPrefs.GetInt(KeyGold, 0);
+        if (gold < 0)
+        {
+            // A hand-edited or damaged store; a debt would lock the shop for good.
+            Debug.LogError("Stored " + KeyGold + " is negative (" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): starting from 0");
+            gold = 0;
+        }
         var unlocked = StoredStringArray.GetStringArray(KeyUnlockedHeroes);
         foreach (var hero in heroes)
         {
@@ -29,7 +36,12 @@ public class MetaController : Singleton<MetaController>
             hero.state = listed || hero.unlockType == HeroUnlockType.None ? HeroState.Unlocked : HeroState.Locked;
         }
         var chosen = PlayerPrefs.GetString(KeyHeroCurrent, "");
-        currentHero = heroes.Find(h => h.alias == chosen) ?? heroes[0];
+        currentHero = heroes.Find(h => h.alias == chosen);
+        if (currentHero == null)
+        {
+            if (chosen.Length > 0) Debug.LogWarning("Stored " + KeyHeroCurrent + " \"" + chosen + "\" names no hero: " + heroes[0].alias + " is chosen");
+            currentHero = heroes[0];
+        }
     }
 
     public void Save()
@@ -83,6 +95,7 @@ public class MetaController : Singleton<MetaController>
         currentHero = heroToChose;
         Save();
         GameController.Instance.SwitchPlayer(heroToChose.playerPrefab);
+        UIController.Instance.screenMenu.uiHeroes.Init();
         AnalyticsController.LogEvent("hero_change", HeroParams(heroToChose));
     }
 

@@ -25,6 +25,12 @@ public class UIScreenWin : UIScreen
     public GameObject unlockFxContainer;
     public ClipPlayer anim;
 
+    private const string UnlockClip = "scrWin-unlockhero";
+    private bool revealing;
+
+    /// <summary>The victory shows the unlocked hero's model and plays the unlock clip.</summary>
+    public bool Revealing => revealing;
+
     public override void Show()
     {
         if (anim == null) anim = GetComponent<ClipPlayer>();
@@ -32,19 +38,27 @@ public class UIScreenWin : UIScreen
         DestroyChildren(unlockFxContainer);
         var reward = MetaController.Instance.lastReward;
         lblGold.text = reward.gold.ToString(CultureInfo.InvariantCulture);
+        // The offer stands once per victory.
+        panelDoubleReward.SetActive(true);
         var hero = reward.unlockingHero;
-        if (hero != null)
+        var stages = GameController.Instance.levelGenerator.stages;
+        // A hero whose stage lies past the final one can never be unlocked by play: no progress toward it.
+        if (hero != null && hero.unlockStage < stages.Length)
         {
             anim.Play("scrWin-progress");
             imgProgress.sprite = hero.sprSilhouette;
             imgProgressFill.sprite = hero.sprSilhouetteFill;
             imgProgressFill.material = hero.matSilhouetteFill;
             panelUnlockProgress.SetActive(true);
-            float n = GameController.Instance.levelGenerator.stages[reward.stage].levels.Length;
+            float n = stages[reward.stage].levels.Length;
             start = reward.level / n;
             t = 0f;
             end = (reward.level + 1) / n;
-            if (end >= 1f)
+            // Drawn from the share done before this level, not from whatever an earlier victory left.
+            imgProgressFill.fillAmount = start;
+            // Only a hero the win really unlocked is revealed.
+            revealing = end >= 1f && hero.state == HeroState.Unlocked;
+            if (revealing)
             {
                 SpawnModel(hero.prefabUnlockHero, modelContainer);
                 SpawnModel(hero.prefabUnlockHeroFx, unlockFxContainer);
@@ -52,6 +66,7 @@ public class UIScreenWin : UIScreen
         }
         else
         {
+            revealing = false;
             anim.Play("scrWin-simple");
             panelUnlockProgress.SetActive(false);
             t = IdleFillTime;
@@ -63,8 +78,10 @@ public class UIScreenWin : UIScreen
     {
         if (t > fillTime) return;
         t += Time.deltaTime;
-        imgProgressFill.fillAmount = MathEx.Lerp(start, end, t / fillTime);
-        if (imgProgressFill.fillAmount >= 1f) anim.Play("scrWin-unlockhero");
+        float f = MathEx.Clamp01(t / fillTime);
+        // The end is set exactly: 2/3 + (1 - 2/3) rounds to just under 1 and would never reveal the hero.
+        imgProgressFill.fillAmount = f >= 1f ? end : MathEx.Lerp(start, end, f);
+        if (revealing && imgProgressFill.fillAmount >= 1f && anim.Playing?.name != UnlockClip) anim.Play(UnlockClip);
     }
 
     /// <summary>Bound to the double-reward control.</summary>

@@ -2,16 +2,19 @@ namespace Dashblade.Platform;
 
 /// <summary>
 /// Plays sound on a device. The engine keeps every source's position itself; a backend only follows the
-/// commands. Each playing source has at most one voice on the device, named by the source.
+/// commands. Each source has at most one voice on the device, named by the source. A looping voice wraps
+/// round by itself, sample for sample, so a loop has no seam; the engine only wraps its own count.
 /// </summary>
 public interface IAudioBackend
 {
-    /// <summary>Starts the source's voice on the clip at a position in seconds, replacing any voice it had.</summary>
+    /// <summary>Starts the source's voice on the clip at a position in seconds, replacing what it played before.</summary>
     void Play(AudioSource source, AudioClip clip, float fromSeconds, float volume, bool loop);
     void Pause(AudioSource source);
     void Resume(AudioSource source);
-    /// <summary>Ends the source's voice and frees what it held.</summary>
+    /// <summary>Ends what the source's voice plays; the voice may be kept for the source's next play.</summary>
     void Stop(AudioSource source);
+    /// <summary>The source is gone: its voice and whatever it held on the device are freed.</summary>
+    void Release(AudioSource source) => Stop(source);
     void SetVolume(AudioSource source, float volume);
     void SetLoop(AudioSource source, bool loop);
     /// <summary>Pauses or resumes every voice at once.</summary>
@@ -57,7 +60,7 @@ public sealed class AudioSystem : ISceneSystem
     {
         if (c is AudioSource s)
         {
-            if (s.playingClip != null) Backend?.Stop(s);
+            Backend?.Release(s);
             s.playingClip = null;
             sources.Remove(s);
         }
@@ -96,12 +99,7 @@ public sealed class AudioSystem : ISceneSystem
                 float len = clip.length;
                 float t = s.time + realDt;
                 if (t < len) { s.SetTimeFromEngine(t); continue; }
-                if (s.loop)
-                {
-                    s.SetTimeFromEngine(len > 0f ? t % len : 0f);
-                    // The device's copy ran out at the same moment; start it over where the engine now is.
-                    Restart(s);
-                }
+                if (s.loop) s.SetTimeFromEngine(len > 0f ? t % len : 0f);
                 else
                 {
                     s.Stop();

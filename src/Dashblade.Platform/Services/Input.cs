@@ -49,6 +49,18 @@ public sealed class InputState
         keysHeld[(int)key] = true;
     }
 
+    /// <summary>Takes back this frame's tap from the keyboard (Space, Enter): a text box has had it.</summary>
+    internal void ConsumeTapKeys()
+    {
+        if (PointerFromKey)
+        {
+            PointerDown = false;
+            PointerFromKey = false;
+        }
+        keysDown[(int)KeyCode.Space] = false;
+        keysDown[(int)KeyCode.Return] = false;
+    }
+
     public void SetKeyHeld(KeyCode key, bool held) => keysHeld[(int)key] = held;
 
     public void TypeChar(char c) => typed.Add(c);

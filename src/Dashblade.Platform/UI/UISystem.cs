@@ -60,6 +60,9 @@ public sealed class UISystem : ISceneSystem
     /// <summary>The text box being edited, or null.</summary>
     public InputField FocusedField { get; private set; }
 
+    /// <summary>Set by the game while an open panel closes on Esc, so the host passes Esc on instead of pausing.</summary>
+    public bool EscapeCaptured { get; set; }
+
     public void OnComponentAdded(Component c)
     {
         if (c is Canvas canvas) canvases.Add(canvas);
@@ -83,7 +86,12 @@ public sealed class UISystem : ISceneSystem
         var input = runtime.Input;
         var focused = FocusedField;
         if (focused != null && !IsUsable(focused)) EndEdit();
-        if (FocusedField != null) Type(FocusedField, input);
+        if (FocusedField != null)
+        {
+            Type(FocusedField, input);
+            // Space and Enter are the game's tap keys; while a box is edited they type or submit and reach nothing else.
+            input.ConsumeTapKeys();
+        }
 
         if (input.PointerDown && !input.PointerFromKey)
         {

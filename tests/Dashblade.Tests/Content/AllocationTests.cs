@@ -38,4 +38,29 @@ public class AllocationTests
         host.Step(10);
         Assert.Equal(0, BytesOver(host, 30));
     }
+
+    [Fact]
+    public void The_menu_the_defeat_countdown_and_the_victory_fill_allocate_nothing_per_frame()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 1, BuildScene = GameScene.Build });
+        host.Step(30);
+        Assert.Equal(0, BytesOver(host, 30)); // the menu, with its pointer hint and hero row
+
+        var ui = host.With(() => UIController.Instance);
+        var fail = new QaBot(AutoplayMode.Fail, 0);
+        host.AddDriver(fail);
+        Assert.True(host.StepUntil(() => ui.screenLoose.gameObject.activeSelf, 60 * 60));
+        host.RemoveDriver(fail);
+        host.Step(5);
+        Assert.Equal(0, BytesOver(host, 60)); // the ring and number count down
+        Assert.True(host.StepUntil(() => ui.screenMenu.gameObject.activeSelf, 60 * 5));
+
+        var gc = host.With(() => GameController.Instance);
+        host.With(() => gc.TestWin());
+        Assert.True(host.StepUntil(() => ui.screenWin.gameObject.activeSelf, 60));
+        // Past the screen's opening clip, the silhouette fills for the rest of its second.
+        host.Step(26);
+        Assert.True(ui.screenWin.t < ui.screenWin.fillTime - 0.4f);
+        Assert.Equal(0, BytesOver(host, 20));
+    }
 }

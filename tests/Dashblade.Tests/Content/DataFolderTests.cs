@@ -145,10 +145,18 @@ public sealed class DataFolderTests : IDisposable
     public void Every_key_a_win_changes_lands_in_one_write()
     {
         using var host = NewGame();
-        var bot = new QaBot(AutoplayMode.Good, levelTarget: 3);
+        // Enough wins to finish the first stage: its last win moves the place, records the stage and pays.
+        var stages = host.With(() => GameController.Instance.levelGenerator.stages);
+        int wins = stages[0].levels.Length + 1;
+        var bot = new QaBot(AutoplayMode.Good, levelTarget: wins);
         host.AddDriver(bot);
-        // Place, gold and completed stage after each of the first three wins: the third finishes the stage.
-        var expected = new[] { (0, 1, 100, -1), (0, 2, 200, -1), (1, 0, 300, 0) };
+        var expected = new List<(int, int, int, int)>();
+        for (int stage = 0, level = 0, gold = 0, done = -1; expected.Count < wins; )
+        {
+            gold += 100 * stage + 100;
+            if (++level == stages[stage].levels.Length) { done = stage; stage++; level = 0; }
+            expected.Add((stage, level, gold, done));
+        }
         var seen = new List<(int, int, int, int)>();
         int writes = host.Prefs.WriteCount;
         while (!host.Finished)
@@ -161,7 +169,7 @@ public sealed class DataFolderTests : IDisposable
             var root = file.RootElement;
             seen.Add((root.GetProperty("GAME_STAGE").GetInt32(), root.GetProperty("GAME_LEVEL").GetInt32(), root.GetProperty("INV_GOLD").GetInt32(),
                 root.TryGetProperty("LEVEL_LAST_STAGE_DONE", out var done) ? done.GetInt32() : -1));
-            Assert.True(seen.Count <= 3, "more writes than wins");
+            Assert.True(seen.Count <= wins, "more writes than wins");
         }
         Assert.Equal(expected, seen);
     }

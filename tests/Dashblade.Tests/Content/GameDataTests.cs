@@ -15,7 +15,7 @@ public class GameDataTests
             { "blocks": [ { "block": "simple_enemy", "inputs": ["easy"] } ], "finish": { "block": "finish" } } ] } ] }
         """;
 
-    private static readonly string[] Blocks = { "simple_enemy", "finish" };
+    private static readonly Dictionary<string, int> Blocks = new() { ["simple_enemy"] = 1, ["finish"] = 0 };
 
     private static GameData Load(string presets = Presets, string worlds = Worlds, string stages = Stages)
         => GameData.Load(name => name switch { "presets.json" => presets, "worlds.json" => worlds, _ => stages }, Blocks);
@@ -23,7 +23,7 @@ public class GameDataTests
     [Fact]
     public void The_built_in_data_loads_and_names_only_known_encounters()
     {
-        var data = GameData.LoadBuiltIn(EncounterTemplates.Names);
+        var data = GameData.LoadBuiltIn(EncounterTemplates.Inputs);
         Assert.NotEmpty(data.Stages);
         Assert.All(data.Stages, s => Assert.NotEmpty(s.Levels));
         Assert.All(data.Stages.SelectMany(s => s.Levels), l => Assert.Equal(EncounterTemplates.Finish, l.Finish.Block));
@@ -54,6 +54,13 @@ public class GameDataTests
         { "stages", Stages.Replace(", \"finish\": { \"block\": \"finish\" }", ""), "stages.json", "stages[0].levels[0].finish: missing" },
         { "stages", Stages.Replace("\"inputs\": [\"easy\"]", "\"inputs\": []"), "stages.json", "stages[0].levels[0].blocks[0].inputs: needs at least 1 entry" },
         { "stages", """{ "stages": [] }""", "stages.json", "stages: needs at least 1 entry" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [] } } }""", "presets.json", "presets.easy.sections: needs at least 1 entry" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [0] } } }""", "presets.json", "presets.easy.sections[0]: a good section needs a width greater than 0" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [0.2, -0.1] } } }""", "presets.json", "presets.easy.sections[1]: a good section needs a width greater than 0" },
+        { "presets", """{ "presets": { "easy": { "time": 1, "sections": [1.5] } } }""", "presets.json", "presets.easy.sections[0]: a good section is a part of the bar, from 0 to 1" },
+        { "stages", Stages.Replace("\"inputs\": [\"easy\"]", "\"inputs\": [\"easy\", \"easy\"]"), "stages.json", "stages[0].levels[0].blocks[0].inputs: \"simple_enemy\" asks for 1 input, not 2" },
+        { "stages", Stages.Replace("{ \"block\": \"finish\" }", "{ \"block\": \"finish\", \"inputs\": [\"easy\"] }"), "stages.json", "stages[0].levels[0].finish.inputs: \"finish\" asks for no inputs" },
+        { "stages", Stages.Replace("simple_enemy", "dragon"), "stages.json", "(known: finish, simple_enemy)" },
     };
 
     [Theory]
@@ -68,5 +75,52 @@ public class GameDataTests
         });
         Assert.StartsWith(expectedFile + ": ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+}
+
+public class HeroRosterDataTests
+{
+    private static readonly string[] Looks = { "Knight", "Ronin" };
+    private static readonly string[] Sounds = { "hit", "start" };
+
+    private static string Roster(string first = "\"unlock\": \"None\"", string second = "\"unlock\": \"Gold\", \"price\": 500")
+        => "{ \"heroes\": [ " + Hero("knight", "Knight", first) + ", " + Hero("ronin", "Ronin", second) + " ] }";
+
+    private static string Hero(string alias, string look, string unlock)
+        => $"{{ \"alias\": \"{alias}\", \"name\": \"N\", \"look\": \"{look}\", \"weapon\": \"sword\", {unlock}, \"speed\": 6, "
+         + "\"sounds\": { \"attacks\": [\"hit\", \"hit\", \"hit\"], \"start\": \"start\" } }";
+
+    [Fact]
+    public void The_built_in_roster_starts_free_unlocks_axe_by_a_reachable_stage_and_sells_a_hero_for_a_few_levels_of_gold()
+    {
+        var stages = GameData.LoadBuiltIn(EncounterTemplates.Names).Stages;
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), SoundBank.Shared.All.Select(c => c.name).ToArray());
+        Assert.True(roster.Count >= 4);
+        Assert.Equal(HeroUnlockType.None, roster[0].Unlock);
+        var axe = roster.Single(h => h.Alias == "axe");
+        Assert.Equal(HeroUnlockType.Stage, axe.Unlock);
+        Assert.InRange(axe.Stage, 1, stages.Count - 1);
+        // Five levels of the first stage's reward buy the cheapest hero for sale.
+        Assert.InRange(roster.Where(h => h.Unlock == HeroUnlockType.Gold).Min(h => h.Price), 1, 5 * 100);
+        Assert.Equal(roster.Count, roster.Select(h => h.Look).Distinct().Count());
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { Roster(first: "\"unlock\": \"Gold\", \"price\": 5"), "heroes.json: heroes[0].unlock: the first hero is the fallback choice" },
+        { Roster(second: "\"unlock\": \"Gold\""), "heroes.json: heroes[1].price: missing" },
+        { Roster(second: "\"unlock\": \"Stage\", \"stage\": 0"), "heroes.json: heroes[1].stage: 0 is out of range" },
+        { Roster(second: "\"unlock\": \"None\", \"price\": 5"), "heroes.json: heroes[1].price: only a hero of unlock type \"Gold\"" },
+        { Roster().Replace("\"ronin\"", "\"knight\""), "heroes.json: heroes[1].alias: \"knight\" is used by an earlier hero" },
+        { Roster().Replace("\"Ronin\"", "\"Wizard\""), "heroes.json: heroes[1].look: unknown look \"Wizard\"" },
+        { Roster().Replace("\"start\": \"start\"", "\"start\": \"boom\""), "heroes.json: heroes[0].sounds.start: unknown sound \"boom\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Roster_faults_name_the_file_and_the_field(string text, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => HeroRosterData.Load(text, Looks, Sounds));
+        Assert.StartsWith(message, e.Message);
     }
 }

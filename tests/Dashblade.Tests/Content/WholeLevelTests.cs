@@ -10,29 +10,68 @@ public class WholeLevelTests
     private static int Frames(float seconds) => (int)(seconds * 60f);
 
     [Fact]
-    public void A_good_run_wins_the_stage_level_by_level_and_saves_the_place()
+    public void A_good_run_wins_every_level_in_order_from_a_fresh_save_meeting_every_encounter_kind()
     {
         using var host = NewGame();
-        var bot = new QaBot(AutoplayMode.Good, levelTarget: 3);
+        var data = GameData.LoadBuiltIn(EncounterTemplates.Inputs);
+        int levels = data.Stages.Sum(s => s.Levels.Count);
+        var bot = new QaBot(AutoplayMode.Good, levelTarget: levels);
         host.AddDriver(bot);
-        Assert.True(host.StepUntil(() => host.Finished, Frames(600)), "the bot did not finish three levels in ten minutes of play");
+        Assert.True(host.StepUntil(() => host.Finished, Frames(240 * levels)), "the bot did not finish the game's levels in four minutes of play each");
 
-        Assert.Equal((3, 0), (bot.Won, bot.Lost));
-        // The first stage has three levels: its last one done, the place moves to the second stage.
-        Assert.Equal(0, host.Prefs.GetInt("LEVEL_LAST_STAGE_DONE", -1));
-        Assert.Equal((1, 0), (host.Prefs.GetInt("GAME_STAGE", -1), host.Prefs.GetInt("GAME_LEVEL", -1)));
+        Assert.Equal((levels, 0), (bot.Won, bot.Lost));
+        // The last stage done, the place stays on it, back at its first level.
+        Assert.Equal(data.Stages.Count - 1, host.Prefs.GetInt("LEVEL_LAST_STAGE_DONE", -1));
+        Assert.Equal((data.Stages.Count - 1, 0), (host.Prefs.GetInt("GAME_STAGE", -1), host.Prefs.GetInt("GAME_LEVEL", -1)));
         Assert.True(host.Runtime.Log.Contains("stage_passed"));
         Assert.True(host.Prefs.GetInt("INV_GOLD") > 0);
 
         var log = host.Runtime.Log;
-        Assert.True(log.Contains("RestartGame 0 0"));
-        Assert.True(log.Contains("RestartGame 0 1"));
-        Assert.True(log.Contains("RestartGame 0 2"));
+        for (int s = 0; s < data.Stages.Count; s++)
+            for (int l = 0; l < data.Stages[s].Levels.Count; l++)
+                Assert.True(log.Contains($"RestartGame {s} {l}"), $"level {s} {l} was not played");
         Assert.True(log.Contains("[TapInput] RequestInput 1.3s [0.32]"));
-        Assert.True(log.Contains("[BlockSimpleEnemy] EnterBlock"));
-        Assert.True(log.Contains("[BlockFinish] EnterBlock"));
+        foreach (var name in new[] { "BlockSimpleEnemy", "BlockMultiHitEnemy", "BlockDodgeEnemy", "BlockEnemyBlock", "BlockDodgeArcher",
+                     "BlockArcherBlock", "BlockMultiAttackDodgeEnemy", "BlockMultiAttackBlockEnemy", "BlockJump", "BlockFinish" })
+            Assert.True(log.Contains($"[{name}] EnterBlock"), name + " was never met");
+        // The last level holds every kind but the finish.
+        var last = data.Stages[^1].Levels[^1];
+        Assert.Equal(EncounterTemplates.Names.Length - 1, last.Blocks.Select(b => b.Block).Distinct().Count());
         Assert.True(log.Contains("ChangeScreen ScreenWin"));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    public static TheoryData<string> Kinds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (kind, inputs) in EncounterTemplates.Inputs)
+            if (inputs > 0) data.Add(kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_player_who_always_misses_loses_at_each_kind(string kind)
+    {
+        string stages = $$"""
+            { "stages": [ { "name": "Test", "world": "meadow", "levels": [
+                { "blocks": [ { "block": "{{kind}}" } ], "finish": { "block": "finish" } } ] } ] }
+            """;
+        var data = GameData.Load(name => name == "stages.json" ? stages : BuiltIn(name), EncounterTemplates.Inputs);
+        using var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = r => GameScene.Build(r, data) });
+        host.AddDriver(new QaBot(AutoplayMode.Fail, levelTarget: 1));
+        Assert.True(host.StepUntil(() => host.Finished, Frames(60)), "no defeat");
+        var gc = host.With(() => GameController.Instance);
+        Assert.Same(gc.levelGenerator.spawnedBlocks[0], gc.currentBlock);
+        Assert.Equal(kind == EncounterTemplates.Jump ? PlayerState.Fall : PlayerState.Death, gc.player.state);
+        Assert.Equal(1, host.Runtime.Log.Count("Log event: gameover"));
+    }
+
+    private static string BuiltIn(string name)
+    {
+        using var s = typeof(GameData).Assembly.GetManifestResourceStream("Dashblade.Content.Data." + name);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public class GameFlowTests
         // Off: an untouched sweep fails and the hero dies.
         scene.LetSweepEnd(w);
         w.StepUntil(() => scene.UI.currentScreen == scene.Loose, 300, "the defeat screen");
-        Assert.Equal("5", scene.Loose.lblTimer.text);
+        Assert.Equal("3", scene.Loose.lblTimer.text);
         Assert.Equal(1f, scene.Loose.imgTimer.fillAmount);
         float shown = w.GameTime;
         w.StepUntil(() => scene.UI.currentScreen == scene.Menu, 400, "the restart");

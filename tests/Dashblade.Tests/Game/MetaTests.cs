@@ -115,9 +115,7 @@ public class MetaTests
     public void Buying_needs_a_gold_hero_and_enough_gold()
     {
         using var w = new GameWorld();
-        var scene = TestScene.Build();
-        scene.Meta.heroes.Add(H("ninja", HeroUnlockType.Gold, price: 300));
-        scene.Meta.heroes.Add(H("axe", HeroUnlockType.Stage, 3));
+        var scene = TestScene.Build(extraHeroes: new[] { H("ninja", HeroUnlockType.Gold, price: 300), H("axe", HeroUnlockType.Stage, 3) });
         w.Step();
         var meta = scene.Meta;
         meta.gold = 299;
@@ -145,9 +143,8 @@ public class MetaTests
     public void Choosing_a_hero_saves_it_and_puts_a_fresh_copy_in_the_scene()
     {
         using var w = new GameWorld();
-        var scene = TestScene.Build();
         var other = new Hero { alias = "ninja", unlockType = HeroUnlockType.None, playerPrefab = Templates.Hero("Ninja") };
-        scene.Meta.heroes.Add(other);
+        var scene = TestScene.Build(extraHeroes: new[] { other });
         w.Step();
         var before = scene.Player;
         scene.Meta.ChoseHero(other);

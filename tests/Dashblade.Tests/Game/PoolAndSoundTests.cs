@@ -200,4 +200,63 @@ public class PoolAndSoundTests
         SfxController.SoundOn = false;
         Assert.Equal(7, PlayerPrefs.GetInt("settings_sound"));
     }
+
+    [Fact]
+    public void The_music_switch_holds_the_music_on_every_call_and_is_stored_only_when_it_changes()
+    {
+        using var w = new GameWorld();
+        PlayerPrefs.SetInt("settings_music", 0);
+        var sfx = Sounds(w);
+        var music = sfx.musicPlayer;
+        Assert.False(SfxController.MusicOn);
+        Assert.Equal(0, PlayerPrefs.GetInt("settings_music"));
+
+        // Started while the switch is off, the track is paused at once; on lets it run from there.
+        sfx.ChangeMusicTrack(new AudioClip("tune", new float[44100]));
+        Assert.False(music.isPlaying);
+        SfxController.MusicOn = true;
+        Assert.True(music.isPlaying);
+        Assert.Equal(1, PlayerPrefs.GetInt("settings_music"));
+        Assert.True(w.Runtime.Prefs.WritePending, "the change was saved");
+
+        // Unchanged: nothing is written, yet the source still follows the switch.
+        PlayerPrefs.SetInt("settings_music", 7);
+        music.Pause();
+        SfxController.MusicOn = true;
+        Assert.True(music.isPlaying);
+        Assert.Equal(7, PlayerPrefs.GetInt("settings_music"));
+        SfxController.MusicOn = false;
+        Assert.False(music.isPlaying);
+        Assert.Equal(0, PlayerPrefs.GetInt("settings_music"));
+        Assert.True(SfxController.SoundOn, "the music switch leaves the sound switch alone");
+    }
+
+    [Fact]
+    public void A_track_change_restarts_the_music_unless_told_not_to_interrupt()
+    {
+        using var w = new GameWorld();
+        var sfx = Sounds(w);
+        var music = sfx.musicPlayer;
+        var first = new AudioClip("first", new float[44100]);
+        var second = new AudioClip("second", new float[44100]);
+        sfx.ChangeMusicTrack(first);
+        w.Step(30);
+        sfx.ChangeMusicTrack(second, interrupt: false);
+        Assert.Same(first, music.clip);
+        Assert.InRange(music.time, 0.45f, 0.55f);
+
+        sfx.ChangeMusicTrack(second);
+        Assert.Same(second, music.clip);
+        Assert.Equal(0f, music.time);
+        Assert.True(music.isPlaying);
+
+        SfxController.MusicOn = false;
+        sfx.ChangeMusicTrack(first);
+        Assert.Same(first, music.clip);
+        Assert.False(music.isPlaying);
+        sfx.StopMusic();
+        Assert.Null(music.clip);
+        SfxController.MusicOn = true;
+        Assert.False(music.isPlaying, "a stopped track does not come back with the switch");
+    }
 }

@@ -35,7 +35,7 @@ public sealed class TestScene
         return new[] { Templates.Stage(world, level) };
     }
 
-    public static TestScene Build(Stage[] stages = null, Player heroTemplate = null)
+    public static TestScene Build(Stage[] stages = null, Player heroTemplate = null, Hero[] extraHeroes = null)
     {
         var s = new TestScene();
         stages ??= OneLevel(Templates.SimpleEnemyBlock());
@@ -67,6 +67,7 @@ public sealed class TestScene
         s.Hero = new Hero { alias = "knight", unlockType = HeroUnlockType.None, playerPrefab = s.HeroTemplate };
         s.Meta = new GameObject("Meta").AddComponent<MetaController>();
         s.Meta.heroes.Add(s.Hero);
+        if (extraHeroes != null) s.Meta.heroes.AddRange(extraHeroes);
 
         BuildUI(s);
 
@@ -109,6 +110,11 @@ public sealed class TestScene
         var menu = menuGo.AddComponent<UIScreenMenu>();
         menu.tutorFinger = GameObject.CreateChild(menuGo, "TutorFinger");
         menu.lblCoins = GameObject.CreateChild(menuGo, "Coins").AddComponent<Text>();
+        menu.uiProgress = Progress(menuGo);
+        menu.uiHeroes = GameObject.CreateChild(menuGo, "Heroes").AddComponent<UIPanelHeroes>();
+        // Room for heroes that a test adds after building; extra slots are left as they are.
+        menu.uiHeroes.heroSlots = new UIHeroSlot[Math.Max(6, s.Meta.heroes.Count)];
+        for (int i = 0; i < menu.uiHeroes.heroSlots.Length; i++) menu.uiHeroes.heroSlots[i] = Slot(menu.uiHeroes.gameObject, i);
 
         var inGameGo = GameObject.CreateChild(canvasGo, "ScreenInGame");
         var inGame = inGameGo.AddComponent<UIScreenInGame>();
@@ -154,6 +160,49 @@ public sealed class TestScene
         s.UI.screenInGame = inGame;
         s.UI.screenLoose = loose;
         s.UI.screenWin = win;
+    }
+
+    private static UIPanelProgress Progress(GameObject parent)
+    {
+        var p = GameObject.CreateChild(parent, "Progress").AddComponent<UIPanelProgress>();
+        RectTransform Marker(string name, float x)
+        {
+            var rt = GameObject.CreateChild(p.gameObject, name).AddComponent<RectTransform>();
+            rt.anchoredPosition = new Vector2(x, 0);
+            return rt;
+        }
+        p.panelLevelPrev = Marker("LevelPrev", -355);
+        p.panelLevel = Marker("Level", -55);
+        p.panelLevelNext = Marker("LevelNext", 245);
+        p.rtLine = Marker("Line", 0);
+        p.rtLine.anchoredPosition = new Vector2(0, 7);
+        p.rtLine.sizeDelta = new Vector2(100, 26);
+        p.lblLevel = GameObject.CreateChild(p.gameObject, "Number").AddComponent<Text>();
+        p.lblLevelNext = GameObject.CreateChild(p.gameObject, "NumberNext").AddComponent<Text>();
+        return p;
+    }
+
+    private static UIHeroSlot Slot(GameObject parent, int i)
+    {
+        var go = GameObject.CreateChild(parent, "Slot" + i);
+        var slot = go.AddComponent<UIHeroSlot>();
+        slot.imgBg = GameObject.CreateChild(go, "Bg").AddComponent<Image>();
+        slot.imgBg.gameObject.AddComponent<RectTransform>().sizeDelta = new Vector2(240, 100);
+        slot.sprChosen = new Sprite("chosen", 1, 1);
+        slot.sprUnlocked = new Sprite("unlocked", 1, 1);
+        slot.sprClosed = new Sprite("closed", 1, 1);
+        slot.sprClosedGold = new Sprite("closedGold", 1, 1);
+        slot.panelClosed = GameObject.CreateChild(go, "Closed");
+        slot.lblStage = GameObject.CreateChild(slot.panelClosed, "Stage").AddComponent<Text>();
+        slot.panelClosedGold = GameObject.CreateChild(go, "ClosedGold");
+        slot.lblGold = GameObject.CreateChild(slot.panelClosedGold, "Price").AddComponent<Text>();
+        slot.imgAvatar = GameObject.CreateChild(go, "Avatar").AddComponent<Image>();
+        var fx = GameObject.CreateChild(go, "NewHero");
+        slot.psNewHero = fx.AddComponent<ParticleSystem>();
+        slot.psNewHero.playOnAwake = false;
+        fx.SetActive(false);
+        go.AddComponent<Button>();
+        return slot;
     }
 
     /// <summary>Steps until the bar is sweeping, then taps when the cursor is well inside the first section.</summary>

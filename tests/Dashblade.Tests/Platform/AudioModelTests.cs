@@ -10,6 +10,7 @@ public class AudioModelTests
         public void Pause(AudioSource s) => log.Add("pause");
         public void Resume(AudioSource s) => log.Add("resume");
         public void Stop(AudioSource s) => log.Add("stop");
+        public void Release(AudioSource s) => log.Add("release");
         public void SetVolume(AudioSource s, float v) => log.Add($"volume {v:0.0}");
         public void SetLoop(AudioSource s, bool loop) => log.Add($"loop {loop}");
         public void SetPaused(bool p) => log.Add($"all {(p ? "paused" : "playing")}");
@@ -62,7 +63,7 @@ public class AudioModelTests
     }
 
     [Fact]
-    public void A_loop_wraps_round_and_the_device_starts_over_where_the_engine_is()
+    public void A_loop_wraps_round_on_the_device_by_itself_and_the_engine_follows()
     {
         using var f = new AudioFixture();
         var s = f.Source(seconds: 0.45f, loop: true);
@@ -70,7 +71,12 @@ public class AudioModelTests
         f.Seconds(0.6f, step: 0.1f);
         Assert.True(s.isPlaying);
         Assert.Equal(0.15f, s.time, 3);
-        Assert.Equal(new[] { "play beep 0.00 1.0 loop", "play beep 0.05 1.0 loop" }, f.device.log);
+        // Restarting the voice at each wrap would cut the loop's seam into the sound.
+        Assert.Equal(new[] { "play beep 0.00 1.0 loop" }, f.device.log);
+        s.loop = false;
+        f.Seconds(0.4f, step: 0.1f);
+        Assert.False(s.isPlaying);
+        Assert.Equal(new[] { "play beep 0.00 1.0 loop", "loop False", "stop" }, f.device.log);
     }
 
     [Fact]
@@ -110,7 +116,7 @@ public class AudioModelTests
         Assert.Equal(1.6f, s.time, 3);
         Destroy(s.gameObject);
         f.Seconds(0.05f);
-        Assert.Equal(new[] { "play beep 0.00 1.0", "pause", "resume", "volume 0.5", "play beep 1.50 0.5", "stop" }, f.device.log);
+        Assert.Equal(new[] { "play beep 0.00 1.0", "pause", "resume", "volume 0.5", "play beep 1.50 0.5", "stop", "release" }, f.device.log);
     }
 
     private static void Destroy(GameObject go) => EngineObject.Destroy(go);

@@ -1,0 +1,179 @@
+namespace Dashblade.Content;
+
+/// <summary>
+/// One world's music: eight bars of chords, bass, a soft pad, an arpeggio, a lead line and light drums,
+/// rendered into a loop whose end runs straight into its start. Everything is written relative to the
+/// key's root, so a variation is a new key, tempo, progression and tune on the same band.
+/// </summary>
+public sealed class MusicScore
+{
+    public string name = "music";
+    public float bpm = 112f;
+    /// <summary>The key's root for the lead, in semitones from A4.</summary>
+    public int key;
+    /// <summary>One chord a bar: three tones in semitones from the key's root.</summary>
+    public int[][] chords = [];
+    /// <summary>
+    /// The lead line, eight eighths a bar, bars split by '|': a number is a note (semitones from the root),
+    /// '-' holds the note before it, '.' is a rest.
+    /// </summary>
+    public string lead = "";
+    public Wave leadWave = Wave.Triangle;
+    public Wave arpWave = Wave.Square;
+    /// <summary>Drum hits on the sixteenths of a bar ('x' a hit, '.' none), the same every bar.</summary>
+    public string kick = "x.......x.......";
+    public string snare = "....x.......x...";
+    public string hat = "..x...x...x...x.";
+    /// <summary>Whether the hats are a shaker: softer, on every sixteenth, with the offbeats leaning.</summary>
+    public bool shaker;
+
+    private const int Rest = int.MinValue;
+
+    public AudioClip Render(float peak)
+    {
+        float beat = 60f / bpm, eighth = beat / 2, sixteenth = beat / 4, bar = 4 * beat;
+        int bars = chords.Length;
+        var song = new Synth(bars * bar, loop: true);
+        // A loop repeats a handful of notes many times: each is rendered once and mixed in wherever it plays.
+        var cache = new Dictionary<(char, int, int), float[]>();
+        float[] Note(char voice, int semis, int eighths, Action<Synth, float, float> render)
+        {
+            if (!cache.TryGetValue((voice, semis, eighths), out var n))
+            {
+                float len = eighths * eighth;
+                cache[(voice, semis, eighths)] = n = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
+            }
+            return n;
+        }
+
+        var kickHit = Synth.Render(0.25f, x => x.Tone(0f, 0.25f, 120f, 42f, Wave.Sine, 0.9f, attack: 0.002f, decay: 0.08f));
+        var snareHit = Synth.Render(0.2f, x => x.Noise(0f, 0.2f, NoiseFilter.Band, 1900f, 1300f, 0.45f, 101, attack: 0.001f, decay: 0.045f, q: 0.9f)
+            .Tone(0f, 0.1f, 210f, 160f, Wave.Sine, 0.25f, decay: 0.035f));
+        var hatHit = Synth.Render(0.05f, x => x.Noise(0f, 0.05f, NoiseFilter.High, 7000f, 7000f, 0.16f, 201, attack: 0.001f, decay: 0.011f));
+        var shakeHit = Synth.Render(0.07f, x => x.Noise(0f, 0.07f, NoiseFilter.Band, 5500f, 6500f, 0.22f, 202, attack: 0.01f, decay: 0.018f, q: 1.2f));
+
+        var tune = ParseLead(lead, bars);
+        for (int b = 0; b < bars; b++)
+        {
+            float t0 = b * bar;
+            int[] chord = chords[b];
+            int root = chord[0] > 6 ? chord[0] - 12 : chord[0];
+
+            // Pad: the chord held softly over the bar, swelling in and ringing into the next.
+            for (int i = 0; i < 3; i++)
+                song.Mix(t0, Note('p', key - 12 + chord[i], 8, (x, f, len) => x
+                    .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)));
+
+            // Bass: roots on the eighths, the fifth and octave for lift.
+            int[] bassLine = { 0, 0, 12, 0, 7, 0, 12, 7 };
+            for (int e = 0; e < 8; e++)
+                song.Mix(t0 + e * eighth, Note('b', key - 24 + root + bassLine[e], 1, (x, f, len) => x
+                    .Tone(0f, len * 0.95f, f, f, Wave.Triangle, 0.42f, attack: 0.006f, decay: 0.16f)
+                    .Tone(0f, len * 0.95f, f * 2f, f * 2f, Wave.Sine, 0.08f, attack: 0.006f, decay: 0.08f)));
+
+            // Arpeggio: chord tones on the sixteenths, up one octave and back.
+            for (int k = 0; k < 16; k++)
+            {
+                int tone = chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
+                var wave = arpWave;
+                song.Mix(t0 + k * sixteenth, Note('a', key + tone, 1, (x, f, len) => x
+                    .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)), k % 4 == 0 ? 1f : 0.7f);
+            }
+
+            // Lead.
+            for (int e = 0; e < 8; e++)
+            {
+                var (semis, length) = tune[b * 8 + e];
+                if (semis == Rest || length == 0) continue;
+                var wave = leadWave;
+                song.Mix(t0 + e * eighth, Note('l', key + semis, length, (x, f, len) => x
+                    .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f)));
+            }
+
+            // Drums.
+            for (int s = 0; s < 16; s++)
+            {
+                float at = t0 + s * sixteenth;
+                if (Hit(kick, s)) song.Mix(at, kickHit);
+                if (Hit(snare, s)) song.Mix(at, snareHit);
+                if (shaker) song.Mix(at, shakeHit, s % 2 == 1 ? 0.9f : 0.45f);
+                else if (Hit(hat, s)) song.Mix(at, hatHit);
+            }
+        }
+        return song.ToClip(name, peak);
+    }
+
+    private static bool Hit(string pattern, int sixteenth) => sixteenth < pattern.Length && pattern[sixteenth] == 'x';
+
+    /// <summary>Every eighth's note and how many eighths it lasts (0 on a held or resting eighth).</summary>
+    private static (int semis, int length)[] ParseLead(string lead, int bars)
+    {
+        var cells = new (int semis, int length)[bars * 8];
+        for (int i = 0; i < cells.Length; i++) cells[i] = (Rest, 0);
+        var barTexts = lead.Split('|');
+        if (barTexts.Length != bars) throw new ArgumentException($"the lead has {barTexts.Length} bars, the chords {bars}");
+        int last = -1;
+        for (int b = 0; b < bars; b++)
+        {
+            var tokens = barTexts[b].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length != 8) throw new ArgumentException($"bar {b + 1} of the lead has {tokens.Length} eighths, not 8");
+            for (int e = 0; e < 8; e++)
+            {
+                int at = b * 8 + e;
+                switch (tokens[e])
+                {
+                    case "-":
+                        if (last >= 0) cells[last].length++;
+                        break;
+                    case ".":
+                        last = -1;
+                        break;
+                    default:
+                        cells[at] = (int.Parse(tokens[e]), 1);
+                        last = at;
+                        break;
+                }
+            }
+        }
+        return cells;
+    }
+
+    /// <summary>The worlds' tracks, in the order worlds are given them.</summary>
+    public static MusicScore[] Tracks =>
+    [
+        // Bright and easy: a major key, I-V-vi-IV, a triangle lead.
+        new()
+        {
+            name = "music_meadow", bpm = 112f, key = 3,
+            chords = [I, V, Vi, IV, I, V, IV, V],
+            lead = "7 - 4 - 0 2 4 - | 2 - 7 - 11 - 9 7 | 9 - 12 - 16 - 14 12 | 12 - 9 - 5 - . . |"
+                 + " 7 - 12 - 16 - 14 12 | 14 - 11 - 7 - 9 11 | 12 - 9 - 12 14 16 - | 14 - - - 11 - 7 -",
+            leadWave = Wave.Triangle, arpWave = Wave.Triangle,
+        },
+        // Warm and dry: a minor key leaning on its flat second, a slower step, a shaker for the hats.
+        new()
+        {
+            name = "music_desert", bpm = 96f, key = 5,
+            chords = [Im, BVI, BVII, Im, Im, BVI, IVm, VMajorLow],
+            lead = "0 - 3 5 7 - 5 3 | 5 - 3 - 2 - 0 - | 7 - 5 4 2 - . . | 0 - - - . . 1 0 |"
+                 + " 12 - 10 8 7 - 5 - | 3 - 5 - 7 - 8 7 | 5 - 7 - 10 - 8 7 | 4 - -1 - -5 - . .",
+            leadWave = Wave.Square, arpWave = Wave.Sine,
+            kick = "x.....x...x.....", snare = "........x.......", shaker = true,
+        },
+        // Driving: a minor key, i-VI-III-VII, kick on every beat.
+        new()
+        {
+            name = "music_dusk", bpm = 120f, key = 0,
+            chords = [Im, BVI, BIII, BVII, Im, BVI, BIII, BVII],
+            lead = "12 - 10 7 10 - 12 15 | 12 - 10 - 8 7 5 7 | 8 - 7 - 3 - 0 - | 2 - - - 5 - 7 - |"
+                 + " 7 - 10 - 12 - 15 - | 14 - 12 - 10 - 7 - | 5 - 7 - 10 - 7 5 | 2 - - - 5 - 7 -",
+            leadWave = Wave.Saw, arpWave = Wave.Square,
+            kick = "x...x...x...x...", snare = "....x.......x...", hat = "x.x.x.x.x.x.x.x.",
+        },
+    ];
+
+    // Chords in semitones from the key's root.
+    private static readonly int[] I = [0, 4, 7], IV = [5, 9, 12], V = [7, 11, 14], Vi = [9, 12, 16];
+    private static readonly int[] Im = [0, 3, 7], IVm = [5, 8, 12], BIII = [3, 7, 10], BVI = [-4, 0, 3], BVII = [-2, 2, 5];
+    private static readonly int[] VMajorLow = [-5, -1, 2];
+}
