@@ -9,9 +9,9 @@ public enum AutoplayMode { Good, Fail, Random }
 /// outside every section (Fail), or either at random; at the finish it taps the chest open; it presses the
 /// menu's start control and the victory screen's next control, and lets defeats restart by themselves.
 /// With a level target it ends the run once that many levels have been won or lost; without a mode it only
-/// counts, and a person plays. In Random mode (the soak) it also revives after about half of its defeats;
-/// a revived defeat is not a level played. Every choice comes from the bot's own seeded source, so one
-/// seed gives one run.
+/// counts, and a person plays. In Random mode (the soak) it also revives after about half of its defeats
+/// (a revived defeat is not a level played), and on the menu now and then chooses or buys a hero and
+/// works the developer panel. Every choice comes from the bot's own seeded source, so one seed gives one run.
 /// </summary>
 public sealed class QaBot : IFrameDriver
 {
@@ -31,6 +31,9 @@ public sealed class QaBot : IFrameDriver
     private float target = -1f;
     private bool tapped, tappedWhileFrozen;
     private bool reviving;
+    /// <summary>Presses still to make on the menu before its start control, one per <see cref="ActionDwell"/>.</summary>
+    private readonly Queue<Action<GameHost>> menuPlan = new();
+    private const float ActionDwell = 0.25f;
 
     public int Won { get; private set; }
     public int Lost { get; private set; }
@@ -52,6 +55,7 @@ public sealed class QaBot : IFrameDriver
         float dt = host.Runtime.Time.unscaledDeltaTime > 0 ? host.Runtime.Time.unscaledDeltaTime : GameHost.FixedStep;
 
         bool menu = IsShown(ui.screenMenu), win = IsShown(ui.screenWin), loose = IsShown(ui.screenLoose);
+        if (menu && !sawMenu && mode == AutoplayMode.Random && !host.Finished) PlanMenuActions(host);
         if (win && !sawWin) LevelEnded(host, gc, won: true);
         if (loose && !sawLoose) LevelEnded(host, gc, won: false);
         if (menu != sawMenu || win != sawWin || loose != sawLoose) screenTimer = 0f;
@@ -59,6 +63,11 @@ public sealed class QaBot : IFrameDriver
         if (host.Finished || mode == null) return;
 
         screenTimer += dt;
+        if (menu && menuPlan.Count > 0)
+        {
+            if (screenTimer >= ActionDwell) { menuPlan.Dequeue()(host); screenTimer = 0f; }
+            return;
+        }
         if (menu && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.StartButton); screenTimer = float.MinValue; return; }
         if (win && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.NextButton); screenTimer = float.MinValue; return; }
         if (loose && reviving && screenTimer >= ScreenDwell)
@@ -73,7 +82,6 @@ public sealed class QaBot : IFrameDriver
             else CountLevel(host, gc, won: false);
             return;
         }
-        if (menu && mode == AutoplayMode.Random) RandomMenuActions(host);
 
         PlayTimingBar(host, gc.tapInput, dt);
         PlayFinish(host, gc, dt);
@@ -82,11 +90,44 @@ public sealed class QaBot : IFrameDriver
     private static bool IsShown(UIScreen screen) => screen != null && screen.gameObject.activeInHierarchy;
 
     /// <summary>
-    /// Where the soak's other random actions on the menu go, each drawn from <see cref="coin"/> so the run
-    /// stays one per seed: opening the developer panel and choosing a hero, once the menu has them.
+    /// The soak's random visit to the menu, drawn as the menu shows: about one visit in four chooses a hero
+    /// (buying it first, half the time, when it is for sale), one in eight opens the developer panel to
+    /// unlock or lock every hero, or to type into the level or gold field and apply it, then closes it.
+    /// New random actions go here, drawn from <see cref="coin"/> so that the run stays one per seed.
     /// </summary>
-    private void RandomMenuActions(GameHost host)
+    private void PlanMenuActions(GameHost host)
     {
+        var meta = MetaController.Instance;
+        var plan = new List<string>();
+        if (meta != null && meta.heroes.Count > 1 && coin.Next(4) == 0)
+        {
+            var hero = meta.heroes[coin.Next(meta.heroes.Count)];
+            if (hero.unlockType == HeroUnlockType.Gold && coin.Next(2) == 0) plan.Add(ContentNames.BuyHero(hero.alias));
+            plan.Add(ContentNames.HeroSlot(hero.alias));
+        }
+        if (coin.Next(8) == 0)
+        {
+            plan.Add(ContentNames.DevButton);
+            switch (coin.Next(4))
+            {
+                case 0: plan.Add(ContentNames.DevUnlockAllButton); break;
+                case 1: plan.Add(ContentNames.DevLockAllButton); break;
+                case 2: plan.Add(ContentNames.DevLevelField); plan.Add("type:" + coin.Next(10)); plan.Add(ContentNames.DevSetLevelButton); break;
+                default: plan.Add(ContentNames.DevGoldField); plan.Add("type:" + coin.Next(1, 100000)); plan.Add(ContentNames.DevSetGoldButton); break;
+            }
+            plan.Add(ContentNames.DevCloseButton);
+        }
+        if (plan.Count == 0) return;
+        host.Runtime.Log.Info("[QA] menu: " + string.Join(", ", plan));
+        foreach (var step in plan)
+        {
+            if (step.StartsWith("type:", StringComparison.Ordinal))
+            {
+                string text = step[5..];
+                menuPlan.Enqueue(h => { foreach (char c in text) h.Runtime.Input.TypeChar(c); });
+            }
+            else menuPlan.Enqueue(h => h.ClickButton(step));
+        }
     }
 
     private void LevelEnded(GameHost host, GameController gc, bool won)

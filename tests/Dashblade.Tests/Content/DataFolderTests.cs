@@ -211,6 +211,9 @@ public sealed class DataFolderTests : IDisposable
         var a = Soak(11);
         Assert.Equal(a, Soak(11));
         Assert.NotEqual(a, Soak(12));
-        Assert.Contains(a.Concat(Soak(12)), l => l.Contains("revived"));
+        var both = a.Concat(Soak(12)).ToList();
+        Assert.Contains(both, l => l.Contains("revived"));
+        Assert.Contains(both, l => l.StartsWith("[QA] menu: ", StringComparison.Ordinal) && l.Contains("HeroSlot-"));
+        Assert.Contains(both, l => l.StartsWith("[QA] menu: ", StringComparison.Ordinal) && l.Contains(ContentNames.DevButton));
     }
 }

@@ -5,7 +5,15 @@ using Dashblade.Desktop;
 
 namespace Dashblade.Tests.Desktop;
 
-public class StopAndFolderTests
+/// <summary>
+/// Tests that run the program in a process of its own. They run alone, after the rest: the load of a second
+/// runtime would shift when methods of the parallel tests are compiled, which the allocation tests count.
+/// </summary>
+[CollectionDefinition(nameof(ProgramProcessCollection), DisableParallelization = true)]
+public sealed class ProgramProcessCollection;
+
+[Collection(nameof(ProgramProcessCollection))]
+public class StopSignalProcessTests
 {
     [Theory]
     [InlineData("TERM", 0)]
@@ -43,6 +51,10 @@ public class StopAndFolderTests
         }
     }
 
+}
+
+public class StopAndFolderTests
+{
     [Fact]
     public void A_stop_asked_for_before_a_frame_runs_none()
     {
