@@ -1,4 +1,3 @@
-using System.Text;
 using Dashblade.Content;
 using Dashblade.Desktop.Audio;
 using Dashblade.Desktop.Rendering;
@@ -7,14 +6,15 @@ using Raylib_cs;
 
 namespace Dashblade.Desktop;
 
-/// <summary>The game in a native window: input in, one game frame, the picture out; pause on Esc and on focus loss.</summary>
+/// <summary>
+/// The game in a native window of any size: input in, one game frame, the picture out. The portrait play
+/// area is letterboxed inside the window; the game's pause menu opens on Esc, on focus loss and when the
+/// window is minimised; the window's size is remembered between launches.
+/// </summary>
 internal static class DesktopWindow
 {
     public const int Width = 540;
     public const int Height = 960;
-
-    private static readonly byte[] PausedTitle = Utf8("PAUSED");
-    private static readonly byte[] PausedHint = Utf8("Press Esc or click to resume");
 
     public static int Run(ProgramOptions o, string dataDir)
     {
@@ -33,6 +33,7 @@ internal static class DesktopWindow
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        QuickClicks.TryInstall();
         RaylibAudioBackend audio = null;
         using var signals = StopSignals.Listen();
         try
@@ -40,13 +41,22 @@ internal static class DesktopWindow
             audio = RaylibAudioBackend.TryOpen();
             using var host = new GameHost(Session.HostOptions(o, dataDir, audio, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             if (audio == null) host.Runtime.Log.Warning("No audio device: the game runs silent.");
+            if (!QuickClicks.Installed) host.Runtime.Log.Warning("Clicks shorter than a frame cannot be seen here: the mouse button's state is read once a frame.");
             using var renderer = new RaylibRenderer();
             if (renderer.FontSource == null) host.Runtime.Log.Warning("No TrueType font found: texts use the built-in font.");
             host.Runtime.Renderer = renderer;
             host.Runtime.Application.CollectOnReclaim = true;
+            host.PauseEnabled = !o.Unattended;
+            Raylib.SetWindowMinSize(WindowSizeMemory.MinWidth, WindowSizeMemory.MinHeight);
+            int monitor = Raylib.GetCurrentMonitor();
+            if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))
+                Raylib.SetWindowSize(sw, sh);
             Raylib.SetTargetFPS(host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
-            return Loop(host, renderer, o, signals);
+            int code = Loop(host, o, signals);
+            if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
+                using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return code;
         }
         finally
         {
@@ -55,11 +65,10 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, StopSignals signals)
+    private static int Loop(GameHost host, ProgramOptions o, StopSignals signals)
     {
         var runtime = host.Runtime;
         var stats = o.Stats ? new FrameStats(Console.Out) : null;
-        bool paused = false, audioWasPaused = false;
         bool wasFocused = Raylib.IsWindowFocused();
         int targetFps = runtime.Time.targetFrameRate;
         long frame = 0;
@@ -68,24 +77,8 @@ internal static class DesktopWindow
             if (signals.Requested) return Session.Stopping(host, signals);
             stats?.WorkStarts();
             bool focused = Raylib.IsWindowFocused();
-            bool resumedNow = false;
-            if (!o.Unattended)
-            {
-                // Esc closes an open panel (the game asks for it) before it pauses.
-                bool escPauses = Raylib.IsKeyPressed(KeyboardKey.Escape) && !runtime.UI.EscapeCaptured;
-                if (!paused && (escPauses || (wasFocused && !focused)))
-                {
-                    paused = true;
-                    audioWasPaused = runtime.Audio.Paused;
-                    runtime.Audio.Paused = true;
-                }
-                else if (paused && (Raylib.IsKeyPressed(KeyboardKey.Escape) || (focused && Raylib.IsMouseButtonPressed(MouseButton.Left))))
-                {
-                    paused = false;
-                    resumedNow = true;
-                    runtime.Audio.Paused = audioWasPaused;
-                }
-            }
+            // Leaving the window, or folding it away, pauses: the game must not play on unseen.
+            if ((wasFocused && !focused) || Raylib.IsWindowMinimized()) host.Pause();
             wasFocused = focused;
             if (runtime.Time.targetFrameRate != targetFps)
             {
@@ -94,21 +87,11 @@ internal static class DesktopWindow
             }
 
             Raylib.BeginDrawing();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (paused || resumedNow)
-            {
-                // The press that resumes belongs to the pause screen, not to the game.
-                WindowInput.Discard();
-                DrawStill(runtime, renderer);
-                if (paused) DrawPauseOverlay(renderer, w, h);
-            }
-            else
-            {
-                runtime.Screen.width = w;
-                runtime.Screen.height = h;
-                WindowInput.Write(runtime.Input, h);
-                host.StepReal(Raylib.GetFrameTime());
-            }
+            var area = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            runtime.Screen.width = (int)area.width;
+            runtime.Screen.height = (int)area.height;
+            WindowInput.Write(runtime.Input, area);
+            host.StepReal(Raylib.GetFrameTime());
             frame++;
             bool last = o.Frames is int n && frame >= n;
             if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, runtime.Log))
@@ -125,21 +108,6 @@ internal static class DesktopWindow
             if (host.Finished) return host.ExitCode;
         }
         return 0;
-    }
-
-    /// <summary>Draws the scene as it stands, without moving the game on.</summary>
-    private static void DrawStill(Runtime runtime, RaylibRenderer renderer)
-    {
-        using var scope = runtime.MakeCurrent();
-        renderer.Render(runtime);
-    }
-
-    private static void DrawPauseOverlay(RaylibRenderer renderer, int w, int h)
-    {
-        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 12, 30, 170));
-        float unit = MathF.Min(w / 1080f, h / 1920f);
-        renderer.Canvas.DrawCentered(PausedTitle, new Vector2(w * 0.5f, h * 0.45f), 150f * unit, Raylib_cs.Color.White);
-        renderer.Canvas.DrawCentered(PausedHint, new Vector2(w * 0.5f, h * 0.53f), 60f * unit, new Raylib_cs.Color(220, 225, 255, 255));
     }
 
     /// <summary>Saves the frame drawn so far as PNG, whole or not at all.</summary>
@@ -168,12 +136,5 @@ internal static class DesktopWindow
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static byte[] Utf8(string s)
-    {
-        var b = Encoding.UTF8.GetBytes(s);
-        Array.Resize(ref b, b.Length + 1);
-        return b;
     }
 }

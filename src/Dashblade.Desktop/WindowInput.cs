@@ -3,27 +3,43 @@ using Raylib_cs;
 
 namespace Dashblade.Desktop;
 
-/// <summary>Copies the window's mouse and keyboard into the game's input for one frame.</summary>
+/// <summary>
+/// Copies the window's mouse and keyboard into the game's input for one frame. Key presses come from the
+/// window's queue of presses, not from the keys' state, so a key pressed and released between two frames
+/// (a quick tap on a slow frame) still counts once.
+/// </summary>
 internal static class WindowInput
 {
     // Space and Enter are the game's tap keys; the rest are passed on for menus and debugging.
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
 
-    public static void Write(InputState input, int renderHeight)
+    /// <summary>Writes this frame's input; the pointer in play-area pixels (bottom left origin) of <paramref name="area"/>.</summary>
+    public static void Write(InputState input, Rect area)
     {
         var m = Raylib.GetMousePosition();
-        // Touch-style coordinates: origin at the bottom left.
-        var pointer = new Vector2(m.X, renderHeight - m.Y);
-        input.SetPointer(pointer, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
+        var pointer = Letterbox.ToPlayArea(area, m);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click pressed and released within one frame leaves the button's state unchanged; the hook still saw it.
+        bool pressed = QuickClicks.Take() > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.SetPointer(pointer, down, pressed);
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, code) = Keys[i];
-            if (Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key))) input.PressKey(code);
+            if (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key)) input.PressKey(code);
             else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressKey(KeyCode.Return);
-        // Space and Enter tap wherever the game listens for a tap (the bar reads Space, the chest the pointer).
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        bool tap = false;
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+        {
+            var key = (KeyboardKey)queued;
+            if (key == KeyboardKey.KpEnter) key = KeyboardKey.Enter;
+            var code = CodeOf(key);
+            if (code != KeyCode.None) input.PressKey(code);
+            // Space and Enter tap wherever the game listens for a tap (the bar reads Space, the chest the pointer).
+            if (key == KeyboardKey.Space || key == KeyboardKey.Enter) tap = true;
+        }
+        if (tap)
         {
             input.PressKey(KeyCode.Space);
             input.PressTapKey();
@@ -33,10 +49,10 @@ internal static class WindowInput
             if (c < 0x10000) input.TypeChar((char)c);
     }
 
-    /// <summary>Throws away what was typed while the game was not listening.</summary>
-    public static void Discard()
+    private static KeyCode CodeOf(KeyboardKey key)
     {
-        while (Raylib.GetCharPressed() != 0) { }
+        for (int i = 0; i < Keys.Length; i++) if (Keys[i].key == key) return Keys[i].code;
+        return KeyCode.None;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()
@@ -46,7 +62,8 @@ internal static class WindowInput
             (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Backspace, KeyCode.Backspace),
             (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
             (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Minus, KeyCode.Minus),
-            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Escape, KeyCode.Escape),
+            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.RightShift, KeyCode.LeftShift),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));

@@ -109,6 +109,23 @@ public sealed class Runtime
 
     /// <summary>True from the start of a frame to its end: still true after a frame that threw.</summary>
     public bool FrameInProgress { get; private set; }
+
+    /// <summary>
+    /// A frame while the game is paused: only the screen interface listens and the picture is drawn again;
+    /// game time, physics, updates, routines, animation and sound stand still.
+    /// </summary>
+    public void StepPaused()
+    {
+        using var scope = MakeCurrent();
+        FrameInProgress = true;
+        UI.ProcessInput();
+        Renderer?.Render(this);
+        Scene.FlushDestroyed();
+        Input.EndFrame();
+        // A setting changed on the pause menu is written like any other frame's.
+        Prefs.Flush();
+        FrameInProgress = false;
+    }
 }
 
 /// <summary>The span during which one runtime is current on this thread.</summary>

@@ -43,6 +43,22 @@ public sealed class GameHost : IDisposable
     public bool Finished { get; set; }
     public int ExitCode { get; set; }
 
+    /// <summary>Esc and <see cref="Pause"/> open the pause menu; unattended runs turn this off, they never pause.</summary>
+    public bool PauseEnabled { get; set; } = true;
+
+    private PauseMenu pauseMenu;
+
+    /// <summary>The scene's pause menu, or null when the scene has none.</summary>
+    public PauseMenu PauseMenu => pauseMenu ??= With(() => EngineObject.FindObjectOfType<PauseMenu>());
+
+    public bool Paused => PauseMenu is { IsOpen: true };
+
+    /// <summary>Opens the pause menu (the window does on focus loss and when minimised).</summary>
+    public void Pause()
+    {
+        if (PauseEnabled && PauseMenu != null) With(PauseMenu.Open);
+    }
+
     public GameHost(GameHostOptions options = null)
     {
         options ??= new GameHostOptions();
@@ -68,6 +84,7 @@ public sealed class GameHost : IDisposable
             Runtime.Screen.width = options.ScreenWidth;
             Runtime.Screen.height = options.ScreenHeight;
             Runtime.Screen.safeAreaOverride = options.SafeArea;
+            Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
             using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
             // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
             // of the analytics controller initialises the recorders.
@@ -117,6 +134,18 @@ public sealed class GameHost : IDisposable
     {
         using var scope = Runtime.MakeCurrent();
         for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
+        var menu = PauseEnabled ? PauseMenu : null;
+        if (menu != null)
+        {
+            // An open panel that closes on Esc has it first; the pause menu always closes on it.
+            if (Runtime.Input.GetKeyDown(KeyCode.Escape) && (menu.IsOpen || !Runtime.UI.EscapeCaptured)) menu.Toggle();
+            if (menu.IsOpen || menu.QuitRequested)
+            {
+                Runtime.StepPaused();
+                if (menu.QuitRequested) { Finished = true; ExitCode = 0; }
+                return;
+            }
+        }
         Runtime.Step(realStep);
     }
 

@@ -176,14 +176,18 @@ public sealed class QaBot : IFrameDriver
 
     private float ChooseTarget(TapInput bar)
     {
+        bool random = mode == AutoplayMode.Random;
         bool good = mode switch { AutoplayMode.Good => true, AutoplayMode.Fail => false, _ => coin.Next(2) == 0 };
         if (good && bar.sections.Count > 0)
         {
+            // The random player lands anywhere in the green, not only at its centre.
             var s = bar.sections[coin.Next(bar.sections.Count)];
-            return s.start + (s.end - s.start) * 0.5f;
+            return s.start + (s.end - s.start) * (random ? 0.1f + 0.8f * (float)coin.NextDouble() : 0.5f);
         }
-        // Inside the room at the starting end, which no section may use: the cursor passes it first.
-        return bar.dirRight ? bar.startOffset * 0.5f : 1f - bar.endOffset * 0.5f;
+        // Inside the room at the starting end, which no section may use: the cursor passes it first. The random
+        // player is as often late, in the room at the far end.
+        bool late = random && coin.Next(2) == 0;
+        return bar.dirRight != late ? bar.startOffset * 0.5f : 1f - bar.endOffset * 0.5f;
     }
 
     private void PlayFinish(GameHost host, GameController gc, float dt)

@@ -178,6 +178,9 @@ public static class EncounterTemplates
     {
         var b = Frame<BlockFinish>("BlockFinish", SceneLayout.FinishActionPointZ, null);
         b.chest = Actors.Chest(b.gameObject, sounds);
+        // Breaking the chest is the reward, not a test: four full-speed strikes break it in about three seconds of steady tapping.
+        b.timeScale = 1f;
+        b.attacksCount = 4;
         return b;
     }
 }

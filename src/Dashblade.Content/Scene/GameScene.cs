@@ -69,6 +69,8 @@ public static class GameScene
         var meta = game.AddComponent<MetaController>();
         var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
         meta.heroes.AddRange(HeroRoster.Build(roster, sounds));
+        meta.sfxBuy = sounds.Buy;
+        meta.sfxUnlock = sounds.Unlock;
 
         var gc = game.AddComponent<GameController>();
         gc.levelGenerator = gen;
@@ -96,6 +98,7 @@ public static class GameScene
         screens.devButton.onClick.AddListener(devPanel.Show);
         // The panel's own controls click; the catcher under its card stays silent.
         ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
+        DesktopScreens.Install(runtime, screens);
     }
 
     private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)

@@ -22,6 +22,7 @@ public static class SceneLayout
     /// <summary>Fixed camera rotation: looking down the track from behind and above.</summary>
     public const float CameraPitch = 16f;
     public static readonly Vector3 CameraMenuOffset = new(0f, 2.6f, -4.6f);
-    public static readonly Vector3 CameraPlayOffset = new(0f, 4.3f, -7.4f);
+    /// <summary>In play the camera stands a little to the side and higher, so a foe's wind-up shows beside the hero.</summary>
+    public static readonly Vector3 CameraPlayOffset = new(1.6f, 5.6f, -7.4f);
     public const float CameraFieldOfView = 58f;
 }

@@ -10,6 +10,14 @@ public static class Pictures
     public static Sprite RoundedRect(int width, int height, float radius, string name = "rounded")
         => Draw(name, width, height, (x, y) => -RoundedRectDistance(x, y, width, height, radius));
 
+    /// <summary>The edge of a rounded rectangle, the given thickness in pixels (the keyboard's focus ring).</summary>
+    public static Sprite RoundedOutline(int width, int height, float radius, float thickness, string name = "outline")
+        => Draw(name, width, height, (x, y) =>
+        {
+            float inside = -RoundedRectDistance(x, y, width, height, radius);
+            return Math.Min(inside, thickness - inside);
+        });
+
     public static Sprite Circle(int size, string name = "circle")
         => Draw(name, size, size, (x, y) => size * 0.5f - Dist(x, y, size * 0.5f, size * 0.5f));
 

@@ -89,7 +89,7 @@ public static class Screens
         var rt = ScreenRoot(canvas, "ScreenMenu");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenMenu>();
-        Label(go, "Title", "DASHBLADE", 150, Cream, Top, new Vector2(0, -250), new Vector2(1000, 200));
+        Label(go, "Title", "DASHBLADE", 150, Cream, Top, new Vector2(0, -230), new Vector2(1000, 180));
         screen.uiProgress = MenuPanels.Progress(go, new Vector2(0, -470));
 
         var coins = Rect(go, "Coins", TopRight, new Vector2(-40, -60), new Vector2(300, 100));

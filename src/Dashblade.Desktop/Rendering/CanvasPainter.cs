@@ -28,6 +28,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
         public float[] lineWidths = new float[4];
         public int lines;
         public float measuredSize = -1f;
+        public float wrapWidth = -1f;
     }
 
     private sealed class SpriteTexture
@@ -41,13 +42,15 @@ internal sealed unsafe class CanvasPainter : IDisposable
     private readonly List<Text> staleTexts = new();
     private readonly List<Sprite> staleSprites = new();
     private readonly Dictionary<Sprite, int> spriteUse = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int start, int end)> wrapped = new();
     private int frame;
 
     public Font Font { get; }
 
     public CanvasPainter(Font font) => Font = font;
 
-    public void Draw(IReadOnlyList<UIDrawItem> items, int screenHeight, InputField focused)
+    /// <summary>Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the window.</summary>
+    public void Draw(IReadOnlyList<UIDrawItem> items, Rect area, int windowWidth, int windowHeight, InputField focused)
     {
         frame++;
         Rlgl.DrawRenderBatchActive();
@@ -59,7 +62,9 @@ internal sealed unsafe class CanvasPainter : IDisposable
             var item = items[i];
             var r = item.screenRect;
             // Layout rectangles start at the bottom left; raylib draws from the top left.
-            var box = new Rectangle(r.x, screenHeight - r.y - r.height, r.width, r.height);
+            var box = item.graphic.coversScreen
+                ? new Rectangle(0, 0, windowWidth, windowHeight)
+                : new Rectangle(area.x + r.x, area.y + area.height - r.y - r.height, r.width, r.height);
             float alpha = item.alpha;
             switch (item.graphic)
             {
@@ -67,7 +72,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
                     DrawImage(img, box, Tint(img.color, alpha, item.dimmed));
                     break;
                 case Text text:
-                    DrawText(text, box, item.pixelsPerUnit, Tint(text.color, alpha, item.dimmed), ReferenceEquals(text, caretTarget));
+                    DrawText(text, box, item.pixelsPerUnit, Tint(text.color, alpha, item.dimmed), Tint(text.outlineColor, alpha * alpha, item.dimmed), ReferenceEquals(text, caretTarget));
                     break;
             }
         }
@@ -192,28 +197,35 @@ internal sealed unsafe class CanvasPainter : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawText(Text text, Rectangle box, float pixelsPerUnit, RColor tint, bool caret)
+    private void DrawText(Text text, Rectangle box, float pixelsPerUnit, RColor tint, RColor edge, bool caret)
     {
         var s = text.text;
         if (tint.A == 0 || (string.IsNullOrEmpty(s) && !caret)) return;
-        var e = Bytes(text, s ?? "");
         float size = MathF.Max(1f, text.fontSize * pixelsPerUnit);
+        // A caret needs room at the line's end, so a field's text does not wrap.
+        var e = Bytes(text, s ?? "", size, caret || text.GetComponent<InputField>() != null ? 0f : box.Width);
         float lineHeight = size * LineSpacing;
+        float outline = text.outlineWidth * pixelsPerUnit;
         var (ax, ay) = Align(text.alignment);
         fixed (byte* p = e.utf8)
         {
-            if (e.measuredSize != size)
-            {
-                for (int i = 0; i < e.lines; i++) e.lineWidths[i] = Raylib.MeasureTextEx(Font, (sbyte*)(p + e.lineStarts[i]), size, 0f).X;
-                e.measuredSize = size;
-            }
             float blockHeight = size + lineHeight * (e.lines - 1);
             float y = box.Y + (box.Height - blockHeight) * ay;
             float x = 0f;
             for (int i = 0; i < e.lines; i++, y += lineHeight)
             {
                 x = box.X + (box.Width - e.lineWidths[i]) * ax;
-                if (e.lineWidths[i] > 0f) Raylib.DrawTextEx(Font, (sbyte*)(p + e.lineStarts[i]), new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, tint);
+                if (e.lineWidths[i] <= 0f) continue;
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (outline >= 0.5f && edge.A > 0)
+                {
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        Raylib.DrawTextEx(Font, (sbyte*)(p + e.lineStarts[i]), at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, 0f, edge);
+                    }
+                }
+                Raylib.DrawTextEx(Font, (sbyte*)(p + e.lineStarts[i]), at, size, 0f, tint);
             }
             // A steady caret after the last line (blinking would only distract on a phone-sized screen).
             if (caret)
@@ -232,34 +244,65 @@ internal sealed unsafe class CanvasPainter : IDisposable
         _ => (0.5f, 0.5f),
     };
 
-    private TextBytes Bytes(Text text, string s)
+    /// <summary>
+    /// The label's text as zero-terminated UTF-8 lines, broken at its newlines and wrapped to the box; worked
+    /// out again only when the text, the size or the box's width changes.
+    /// </summary>
+    private TextBytes Bytes(Text text, string s, float size, float wrapWidth)
     {
         if (!texts.TryGetValue(text, out var e))
         {
             e = new TextBytes();
             texts[text] = e;
         }
-        if (ReferenceEquals(e.source, s)) return e;
+        if (ReferenceEquals(e.source, s) && e.measuredSize == size && e.wrapWidth == wrapWidth) return e;
+        Rewrap(e, s, size, wrapWidth);
+        return e;
+    }
+
+    /// <summary>Kept apart from the cached path: the measuring closure would otherwise be made on every call.</summary>
+    private void Rewrap(TextBytes e, string s, float size, float wrapWidth)
+    {
         int count = Encoding.UTF8.GetByteCount(s);
         if (e.utf8.Length < count + 1) e.utf8 = new byte[Math.Max(count + 1, e.utf8.Length * 2)];
         Encoding.UTF8.GetBytes(s, 0, s.Length, e.utf8, 0);
         e.utf8[count] = 0;
-        e.lines = 1;
-        e.lineStarts[0] = 0;
-        for (int i = 0; i < count; i++)
+        wrapped.Clear();
+        var bytes = e.utf8;
+        float Measure(int from, int to)
         {
-            if (e.utf8[i] != (byte)'\n') continue;
-            e.utf8[i] = 0;
-            if (e.lines == e.lineStarts.Length)
+            fixed (byte* p = bytes)
             {
-                Array.Resize(ref e.lineStarts, e.lines * 2);
-                Array.Resize(ref e.lineWidths, e.lines * 2);
+                byte keep = p[to];
+                p[to] = 0;
+                float w = Raylib.MeasureTextEx(Font, (sbyte*)(p + from), size, 0f).X;
+                p[to] = keep;
+                return w;
             }
-            e.lineStarts[e.lines++] = i + 1;
         }
+        int paragraph = 0;
+        for (int i = 0; i <= count; i++)
+        {
+            if (i < count && bytes[i] != (byte)'\n') continue;
+            TextWrap.Break<byte>(bytes, paragraph, i, wrapWidth, Measure, (byte)' ', wrapped);
+            paragraph = i + 1;
+        }
+        e.lines = wrapped.Count;
+        if (e.lineStarts.Length < e.lines)
+        {
+            e.lineStarts = new int[e.lines * 2];
+            e.lineWidths = new float[e.lines * 2];
+        }
+        for (int i = 0; i < e.lines; i++)
+        {
+            var (from, to) = wrapped[i];
+            e.lineWidths[i] = Measure(from, to);
+            e.lineStarts[i] = from;
+        }
+        for (int i = 0; i < e.lines; i++) bytes[wrapped[i].end] = 0;
         e.source = s;
-        e.measuredSize = -1f;
-        return e;
+        e.measuredSize = size;
+        e.wrapWidth = wrapWidth;
     }
 
     private bool TryTexture(Sprite sprite, out Texture2D texture)

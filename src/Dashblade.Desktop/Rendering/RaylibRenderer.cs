@@ -33,6 +33,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var area = Letterbox.Fit(w, h);
         var camera = runtime.Render.MainCamera;
         if (camera == null)
         {
@@ -49,9 +50,29 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Raylib.ClearBackground(bottom);
             Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
         }
-        if (camera != null) world.Draw(runtime, camera, w, h);
+        DarkenBars(area, w, h);
+        if (camera != null)
+        {
+            // The scene keeps the portrait frame; GL counts the viewport from the window's bottom edge.
+            int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
+            // What is queued belongs to the whole window: it must reach the GPU before the viewport narrows.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(ax, h - ay - ah, aw, ah);
+            world.Draw(runtime, camera, aw, ah);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, w, h);
+        }
         runtime.UI.UpdateLayout();
-        Canvas.Draw(runtime.UI.DrawList, h, runtime.UI.FocusedField);
+        Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField);
+    }
+
+    /// <summary>The bars beside or above the play area keep the sky's colours, a shade darker, so the frame reads.</summary>
+    private static void DarkenBars(Rect area, int w, int h)
+    {
+        var shade = new RColor(0, 0, 0, 70);
+        int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
+        if (ax > 0) { Raylib.DrawRectangle(0, 0, ax, h, shade); Raylib.DrawRectangle(ax + aw, 0, w - ax - aw, h, shade); }
+        if (ay > 0) { Raylib.DrawRectangle(0, 0, w, ay, shade); Raylib.DrawRectangle(0, ay + ah, w, h - ay - ah, shade); }
     }
 
     public static RColor ToRaylib(EColor c)

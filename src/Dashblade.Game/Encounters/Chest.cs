@@ -11,8 +11,12 @@ public class Chest : MonoBehaviour
     public AudioClip sfxDeath;
     public AudioClip sfxHit;
 
+    /// <summary>Strikes that have landed since <see cref="Init"/>; the screen counts down and shakes the chest by it.</summary>
+    public int hits { get; private set; }
+
     public void Init()
     {
+        hits = 0;
         anim.Play(animHashIdle);
         anim.ResetTrigger(animHashTankeDamage);
         anim.ResetTrigger(animHashDie);
@@ -20,12 +24,14 @@ public class Chest : MonoBehaviour
 
     public void TakeDamage()
     {
+        hits++;
         anim.SetTrigger(animHashTankeDamage);
         SfxController.PlaySound(sfxHit);
     }
 
     public void Die()
     {
+        hits++;
         anim.SetTrigger(animHashDie);
         SfxController.PlaySound(sfxDeath);
     }

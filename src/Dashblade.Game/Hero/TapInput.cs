@@ -25,6 +25,11 @@ public class TapInput : MonoBehaviour
     public bool freeze;
     public float tutorStopValue = -1f;
     public CanvasGroup cg;
+    /// <summary>Told how each taken input went (and whether a tap took it), for the feedback and the first-launch hint.</summary>
+    public Action<TapGrade, bool> onGraded;
+
+    /// <summary>The frame of the last request: a press seen in that frame was made before the bar was there.</summary>
+    private int requestFrame = -1;
 
     public float value { get; private set; }
     public InputResult result { get; private set; }
@@ -45,6 +50,7 @@ public class TapInput : MonoBehaviour
     {
         Debug.LogWarning("[TapInput] RequestInput " + inputSetting);
         freeze = false;
+        requestFrame = Time.frameCount;
         currentPreset = inputSetting;
         PlaceSections();
         uiInputView.Init(sections);
@@ -143,17 +149,22 @@ public class TapInput : MonoBehaviour
             }
         }
 
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || timePassed >= inputTime)
+        // The press that pressed PLAY can reach an encounter that asks on contact in the same frame; it was
+        // never meant for this bar.
+        bool pressed = Time.frameCount != requestFrame && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
+        if (pressed || timePassed >= inputTime)
         {
             bool wasFrozen = freeze;
-            TakeInput();
+            TakeInput(pressed);
             if (wasFrozen || freeze) TutorFinger.SetActive(false);
         }
     }
 
-    private void TakeInput()
+    private void TakeInput(bool tapped)
     {
         result = GetCurrentResult();
+        // A tutorial bar ignores an untouched fail and is asked again next frame: only taps are worth a word then.
+        if (tapped || result != InputResult.Fail || !TutorialMode) onGraded?.Invoke(TapGrading.Grade(value, sections, dirRight, tapped, result), tapped);
         if (result == InputResult.Fail && TutorialMode) return;
         enabled = false;
         cg.alpha = 0f;

@@ -15,6 +15,9 @@ public class MetaController : Singleton<MetaController>
     public List<Hero> heroes = new();
     public int gold;
     public LevelReward lastReward;
+    /// <summary>Heard when gold buys a hero, and when a stage hero unlocks (after the victory's own sound).</summary>
+    public AudioClip sfxBuy, sfxUnlock;
+    public float unlockSoundDelay = 0.9f;
 
     public Hero currentHero { get; private set; }
 
@@ -77,6 +80,7 @@ public class MetaController : Singleton<MetaController>
         if (hero != null && GameController.Instance.stage == hero.unlockStage)
         {
             hero.state = HeroState.Unlocked;
+            if (sfxUnlock != null) SfxController.PlaySound(sfxUnlock, delay: unlockSoundDelay);
             AnalyticsController.LogEvent("hero_unlocked", HeroParams(hero));
         }
         Save();
@@ -106,6 +110,7 @@ public class MetaController : Singleton<MetaController>
         heroToBuy.state = HeroState.Unlocked;
         gold -= heroToBuy.price;
         Save();
+        if (sfxBuy != null) SfxController.PlaySound(sfxBuy);
         UIController.Instance.screenMenu.Show();
         AnalyticsController.LogEvent("hero_bought", HeroParams(heroToBuy));
         AnalyticsController.LogEvent("hero_unlocked", HeroParams(heroToBuy));

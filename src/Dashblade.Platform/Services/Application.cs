@@ -40,7 +40,23 @@ public sealed class ScreenState
     public int height { get; set; } = 1920;
     /// <summary>The part of the display not covered by notches or system bars, in pixels, origin bottom left.</summary>
     public Rect? safeAreaOverride { get; set; }
-    public Rect safeArea => safeAreaOverride ?? new Rect(0, 0, width, height);
+    /// <summary>
+    /// The screen size the override was given for. The override keeps its share of the screen when the screen
+    /// has another size (a resized window), so the same notch is the same share of the picture.
+    /// </summary>
+    public Vector2 safeAreaOverrideScreen { get; set; }
+
+    public Rect safeArea
+    {
+        get
+        {
+            if (safeAreaOverride is not Rect r) return new Rect(0, 0, width, height);
+            var from = safeAreaOverrideScreen;
+            if (from.X <= 0f || from.Y <= 0f || (from.X == width && from.Y == height)) return r;
+            float sx = width / from.X, sy = height / from.Y;
+            return new Rect(r.x * sx, r.y * sy, r.width * sx, r.height * sy);
+        }
+    }
 }
 
 public static class Screen

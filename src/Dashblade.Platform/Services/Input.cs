@@ -5,7 +5,7 @@ public enum KeyCode
     None = 0, Space, Return, Escape, Backspace, Tab, Left, Right, Up, Down,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Minus, Period,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Minus, Period, LeftShift,
 }
 
 /// <summary>
@@ -49,7 +49,7 @@ public sealed class InputState
         keysHeld[(int)key] = true;
     }
 
-    /// <summary>Takes back this frame's tap from the keyboard (Space, Enter): a text box has had it.</summary>
+    /// <summary>Takes back this frame's tap from the keyboard (Space, Enter): a text box or a control has had it.</summary>
     internal void ConsumeTapKeys()
     {
         if (PointerFromKey)

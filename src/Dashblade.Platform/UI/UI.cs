@@ -75,6 +75,11 @@ public class Graphic : Behaviour
 {
     public Color color = Color.white;
     public bool raycastTarget = true;
+    /// <summary>
+    /// Drawn over the whole screen whatever its rectangle (backdrops and dimming): a safe area or a letterboxed
+    /// window must not leave bright strips round a dimmed screen.
+    /// </summary>
+    public bool coversScreen;
 }
 
 public enum ImageType { Simple, Filled }
@@ -105,6 +110,9 @@ public sealed class Text : Graphic
     public string text = "";
     public int fontSize = 40;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>A dark edge round the letters, in canvas units (0 for none), so text lying on the scene reads on any background.</summary>
+    public float outlineWidth;
+    public Color outlineColor = new(0.06f, 0.07f, 0.16f, 0.9f);
 }
 
 public sealed class ButtonClickedEvent
@@ -123,6 +131,8 @@ public sealed class ButtonClickedEvent
 public sealed class Button : Behaviour
 {
     public bool interactable = true;
+    /// <summary>The screen's main control: Space or Enter press it while no other control has the keyboard focus.</summary>
+    public bool mainControl;
     public Graphic targetGraphic;
     [NonSerialized] public ButtonClickedEvent onClick = new();
 }

@@ -51,6 +51,8 @@ public sealed class UISystem : ISceneSystem
     private readonly List<InputField> fields = new();
     private readonly List<UIDrawItem> drawList = new(256);
     private readonly List<HitItem> hitList = new(64);
+    private readonly List<(Button button, Rect rect)> liveButtons = new(32);
+    private readonly KeyboardFocus focus = new();
 
     internal UISystem(Runtime runtime) => this.runtime = runtime;
 
@@ -59,6 +61,12 @@ public sealed class UISystem : ISceneSystem
 
     /// <summary>The text box being edited, or null.</summary>
     public InputField FocusedField { get; private set; }
+
+    /// <summary>The button the keyboard has moved to, or null while the player uses the pointer.</summary>
+    public Button FocusedButton => focus.Focused;
+
+    /// <summary>Drawn round the focused button, on top of everything (the content makes the picture).</summary>
+    public Graphic FocusRing { get; set; }
 
     /// <summary>Set by the game while an open panel closes on Esc, so the host passes Esc on instead of pausing.</summary>
     public bool EscapeCaptured { get; set; }
@@ -91,6 +99,14 @@ public sealed class UISystem : ISceneSystem
             Type(FocusedField, input);
             // Space and Enter are the game's tap keys; while a box is edited they type or submit and reach nothing else.
             input.ConsumeTapKeys();
+        }
+        else
+        {
+            liveButtons.Clear();
+            // Only what a press could reach: a control under a panel's catcher is out of the keyboard's reach too.
+            for (int i = 0; i < hitList.Count; i++)
+                if (hitList[i].target is Button b && ReferenceEquals(TopmostAt(hitList[i].screenRect.center), b)) liveButtons.Add((b, hitList[i].screenRect));
+            focus.Process(input, liveButtons);
         }
 
         if (input.PointerDown && !input.PointerFromKey)
@@ -168,6 +184,21 @@ public sealed class UISystem : ISceneSystem
             if (rt != null) rt.sizeDelta = new Vector2(f.local.width, f.local.height);
             Visit(canvas.gameObject, f, 1f, true, true);
         }
+        AddFocusRing();
+    }
+
+    private void AddFocusRing()
+    {
+        var focused = focus.Focused;
+        if (focused == null || FocusRing == null) return;
+        for (int i = 0; i < hitList.Count; i++)
+        {
+            if (!ReferenceEquals(hitList[i].target, focused)) continue;
+            var r = hitList[i].screenRect;
+            float pad = 0.012f * MathF.Max(runtime.Screen.height, 1);
+            drawList.Add(new UIDrawItem(FocusRing, new Rect(r.x - pad, r.y - pad, r.width + 2f * pad, r.height + 2f * pad), 1f, 1f, false));
+            return;
+        }
     }
 
     private void Visit(GameObject go, in Frame frame, float alpha, bool interactable, bool blocks)
@@ -193,7 +224,8 @@ public sealed class UISystem : ISceneSystem
             {
                 case Graphic gr when gr.isActiveAndEnabled:
                     bool dimmed = button != null && !buttonLive && ReferenceEquals(button.targetGraphic, gr);
-                    drawList.Add(new UIDrawItem(gr, px, alpha, frame.scale.Y, dimmed));
+                    var at = gr.coversScreen ? new Rect(0, 0, runtime.Screen.width, runtime.Screen.height) : px;
+                    drawList.Add(new UIDrawItem(gr, at, alpha, frame.scale.Y, dimmed));
                     break;
                 case Button b when ReferenceEquals(b, button) && buttonLive:
                     hitList.Add(new HitItem(b, px));

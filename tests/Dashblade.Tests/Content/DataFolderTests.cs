@@ -157,7 +157,8 @@ public sealed class DataFolderTests : IDisposable
             if (++level == stages[stage].levels.Length) { done = stage; stage++; level = 0; }
             expected.Add((stage, level, gold, done));
         }
-        var seen = new List<(int, int, int, int)>();
+        // Other writes (a hint seen once) may come between the wins; none may show half of a win.
+        var seen = new List<(int, int, int, int)> { (0, 0, 0, -1) };
         int writes = host.Prefs.WriteCount;
         while (!host.Finished)
         {
@@ -167,11 +168,11 @@ public sealed class DataFolderTests : IDisposable
             writes = host.Prefs.WriteCount;
             using var file = JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
             var root = file.RootElement;
-            seen.Add((root.GetProperty("GAME_STAGE").GetInt32(), root.GetProperty("GAME_LEVEL").GetInt32(), root.GetProperty("INV_GOLD").GetInt32(),
-                root.TryGetProperty("LEVEL_LAST_STAGE_DONE", out var done) ? done.GetInt32() : -1));
-            Assert.True(seen.Count <= wins, "more writes than wins");
+            int Stored(string key, int absent) => root.TryGetProperty(key, out var v) ? v.GetInt32() : absent;
+            var state = (Stored("GAME_STAGE", 0), Stored("GAME_LEVEL", 0), Stored("INV_GOLD", 0), Stored("LEVEL_LAST_STAGE_DONE", -1));
+            if (state != seen[^1]) seen.Add(state);
         }
-        Assert.Equal(expected, seen);
+        Assert.Equal(expected, seen.Skip(1));
     }
 
     private sealed class HalfDoneSave : MonoBehaviour

@@ -71,10 +71,12 @@ public class OuterLoopTests
         Assert.Equal(HeroState.Locked, ronin.state);
         Assert.Equal(ronin.price - 1, meta.gold);
         Assert.Equal(0, host.Runtime.Log.Count("hero_bought"));
+        Assert.Equal(0, host.With(() => SfxController.GetPlayingSoundsCount(meta.sfxBuy)));
 
         host.With(() => { meta.gold = ronin.price; menu.Show(); });
         Click(host, ContentNames.BuyHero("ronin"));
         Assert.Equal(HeroState.Unlocked, ronin.state);
+        Assert.Equal(1, host.With(() => SfxController.GetPlayingSoundsCount(meta.sfxBuy)));
         Assert.Equal((0, "0"), (meta.gold, menu.lblCoins.text));
         Assert.Equal(1, host.Runtime.Log.Count("hero_bought"));
         Assert.Equal("AwYF|knightronin", host.Prefs.GetString("INV_UNLOCKED_HEROES"));

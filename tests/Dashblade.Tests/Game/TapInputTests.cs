@@ -130,6 +130,41 @@ public class TapInputTests
         Assert.Equal(new[] { InputResult.Fail }, bar.results);
     }
 
+    /// <summary>Asks for an input from its own update, as an encounter does when the hero walks into it.</summary>
+    private sealed class AskThisFrame : MonoBehaviour
+    {
+        public Action ask;
+
+        protected override void Update()
+        {
+            ask?.Invoke();
+            ask = null;
+        }
+    }
+
+    [Fact]
+    public void A_press_made_before_the_bar_appeared_in_the_same_frame_is_not_its_input()
+    {
+        using var w = new GameWorld();
+        var asker = new GameObject("Encounter").AddComponent<AskThisFrame>(); // updates before the bar
+        var bar = new Bar();
+        var preset = new InputPreset { time = 1f, sections = new[] { 0.3f } };
+        bar.Request(preset); // an earlier encounter's bar, answered
+        w.Step(2);
+        w.Tap();
+        w.Step();
+        bar.results.Clear();
+        asker.ask = () => bar.Request(preset);
+        w.Tap(); // the press that pressed PLAY
+        w.Step();
+        Assert.Empty(bar.results);
+        Assert.True(bar.tap.enabled);
+        w.Step(5);
+        w.Tap();
+        w.Step();
+        Assert.Single(bar.results);
+    }
+
     [Fact]
     public void Sections_that_do_not_fit_are_reported_and_laid_at_the_smallest_gaps()
     {

@@ -1,0 +1,61 @@
+using System.Globalization;
+using static Dashblade.Content.UiKit;
+
+namespace Dashblade.Content;
+
+/// <summary>
+/// While the chest waits to be broken: how many strikes it still takes, and a shake of the chest (and of the
+/// count) at each strike that lands.
+/// </summary>
+public sealed class ChestStrikes : MonoBehaviour
+{
+    public const float ShakeTime = 0.25f;
+    public const float ShakeSize = 0.12f;
+
+    public Text lblLeft;
+    private Chest chest;
+    private int shownLeft = -1, seenHits;
+    private float shake = ShakeTime;
+    private Vector3 chestRest;
+
+    public BlockFinish Finish => GameController.Instance.currentBlock as BlockFinish;
+
+    protected override void LateUpdate()
+    {
+        var finish = Finish;
+        if (finish == null || finish.chest == null) return;
+        if (!ReferenceEquals(finish.chest, chest))
+        {
+            chest = finish.chest;
+            chestRest = chest.transform.localPosition;
+            seenHits = chest.hits;
+        }
+        int left = Math.Max(0, finish.attacksCount - chest.hits);
+        if (left != shownLeft)
+        {
+            shownLeft = left;
+            lblLeft.text = left == 1 ? "1 STRIKE LEFT" : string.Create(CultureInfo.InvariantCulture, $"{left} STRIKES LEFT");
+        }
+        if (chest.hits != seenHits)
+        {
+            seenHits = chest.hits;
+            shake = 0f;
+        }
+        if (shake >= ShakeTime) return;
+        shake += Time.unscaledDeltaTime;
+        float k = shake >= ShakeTime ? 0f : (1f - shake / ShakeTime) * ShakeSize;
+        float wobble = MathF.Sin(shake * 70f);
+        chest.transform.localPosition = chestRest + new Vector3(wobble * k, 0f, 0f);
+        var rt = lblLeft.GetComponent<RectTransform>();
+        rt.anchoredPosition = new Vector2(wobble * k * 120f, rt.anchoredPosition.Y);
+    }
+
+    /// <summary>A count under the finish's tap hint.</summary>
+    public static ChestStrikes Build(GameObject tapHint)
+    {
+        var strikes = tapHint.AddComponent<ChestStrikes>();
+        strikes.lblLeft = Label(tapHint, "StrikesLeft", "", 58, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, -90), new Vector2(600, 80));
+        strikes.lblLeft.outlineWidth = 5f;
+        return strikes;
+    }
+}

@@ -1,0 +1,62 @@
+using Dashblade.UI;
+using static Dashblade.Content.UiKit;
+
+namespace Dashblade.Content;
+
+/// <summary>
+/// On a fresh save, the first timing bar of the first level says what to do, beside the green, until the
+/// player's first tap. Only words: the tutorial's own rules are untouched.
+/// </summary>
+public sealed class FirstTapHint : MonoBehaviour
+{
+    public const string KeyDone = "TAP_HINT_DONE";
+
+    public TapInput bar;
+    public RectTransform hint;
+    public float barWidth = 880f;
+    private bool done;
+
+    public void Init()
+    {
+        done = PlayerPrefs.GetInt(KeyDone, 0) != 0;
+        bar.onGraded += OnGraded;
+    }
+
+    private void OnGraded(TapGrade grade, bool tapped)
+    {
+        if (!tapped || done) return;
+        done = true;
+        PlayerPrefs.SetInt(KeyDone, 1);
+        PlayerPrefs.Save();
+        hint.gameObject.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        var gc = GameController.Instance;
+        bool show = !done && bar.enabled && gc.stage == 0 && gc.level == 0 && bar.sections.Count > 0;
+        if (show)
+        {
+            var (s, e) = bar.sections[0];
+            float centre = (s + e) * 0.5f;
+            // Over the green, kept inside the bar's ends.
+            float x = Math.Clamp((centre - 0.5f) * barWidth, -barWidth * 0.5f + 260f, barWidth * 0.5f - 260f);
+            hint.anchoredPosition = new Vector2(x, hint.anchoredPosition.Y);
+        }
+        if (hint.gameObject.activeSelf != show) hint.gameObject.SetActive(show);
+    }
+
+    public static FirstTapHint Build(GameObject inGameScreen, TapInput bar)
+    {
+        var go = GameObject.CreateChild(inGameScreen, "FirstTapHint");
+        var first = go.AddComponent<FirstTapHint>();
+        first.bar = bar;
+        var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(540, 164));
+        // Outlined words and no panel: the hero stands just behind this spot.
+        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 56, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(520, 70)).outlineWidth = 5f;
+        Label(rt.gameObject, "Keys", "Space, Enter or a click", 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56)).outlineWidth = 4f;
+        first.hint = rt;
+        rt.gameObject.SetActive(false);
+        return first;
+    }
+}
