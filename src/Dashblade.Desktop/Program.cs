@@ -35,6 +35,7 @@ public static class Program
 
         try
         {
+            if (options.Measure) return Session.RunMeasure(options, dataDir);
             return options.Headless ? Session.RunHeadless(options, dataDir) : DesktopWindow.Run(options, dataDir);
         }
         catch (DataDirException e)

@@ -18,6 +18,7 @@ public sealed record ProgramOptions
     public string Screenshot { get; init; }
     public Rect? SafeArea { get; init; }
     public bool Stats { get; init; }
+    public bool Measure { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
@@ -34,7 +35,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -47,10 +48,11 @@ public static class ProgramOptionsParser
         var screenshot = new Option<string>("--screenshot") { Description = "With --frames: save the last frame as PNG (window only).", HelpName = "FILE" };
         var safeArea = new Option<Rect?>("--safe-area") { Description = "Report this safe area in pixels instead of the whole window.", HelpName = "X,Y,W,H", CustomParser = SafeArea };
         var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
+        var measure = new Option<bool>("--measure") { Description = "Headless bot run of --levels N (default 100) that prints speed, garbage per frame, live heap and scene object counts." };
 
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
-            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats,
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
@@ -72,6 +74,7 @@ public static class ProgramOptionsParser
             Screenshot = result.GetValue(screenshot),
             SafeArea = result.GetValue(safeArea),
             Stats = result.GetValue(stats),
+            Measure = result.GetValue(measure),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
         if (o.Screenshot != null)

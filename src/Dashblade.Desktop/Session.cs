@@ -12,7 +12,7 @@ public static class Session
     public static void AttachDrivers(GameHost host, ProgramOptions o)
     {
         if (o.Autoplay == null && o.Levels == null) return;
-        host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7));
+        host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
     }
 
     public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()
@@ -48,6 +48,15 @@ public static class Session
             stats?.FrameDone();
             if (host.Finished) return host.ExitCode;
         }
+    }
+
+    /// <summary>A headless bot run that prints what it measured; the log stays in the file, off the console.</summary>
+    public static int RunMeasure(ProgramOptions o, string dataDir)
+    {
+        using var host = new GameHost(new GameHostOptions { DataDir = dataDir, Seed = o.Seed, SafeArea = o.SafeArea });
+        var figures = PlayMeasure.Run(host, o.Levels ?? 100, o.Autoplay ?? AutoplayMode.Good);
+        Console.Out.Write(figures.Report());
+        return 0;
     }
 
     /// <summary>A stop signal came: the frame in hand has finished, the host's disposal saves and closes the log.</summary>

@@ -9,9 +9,10 @@ public enum AutoplayMode { Good, Fail, Random }
 /// outside every section (Fail), or either at random; at the finish it taps the chest open; it presses the
 /// menu's start control and the victory screen's next control, and lets defeats restart by themselves.
 /// With a level target it ends the run once that many levels have been won or lost; without a mode it only
-/// counts, and a person plays. In Random mode (the soak) it also revives after about half of its defeats
-/// (a revived defeat is not a level played), and on the menu now and then chooses or buys a hero and
-/// works the developer panel. Every choice comes from the bot's own seeded source, so one seed gives one run.
+/// counts, and a person plays. As the soak (Random mode with <c>soak</c> set, as the command line does) it
+/// also revives after about half of its defeats (a revived defeat is not a level played), and on the menu
+/// now and then chooses or buys a hero and works the developer panel. Every choice comes from the bot's own
+/// seeded source, so one seed gives one run.
 /// </summary>
 public sealed class QaBot : IFrameDriver
 {
@@ -23,6 +24,7 @@ public sealed class QaBot : IFrameDriver
     private readonly AutoplayMode? mode;
     private readonly int levelTarget;
     private readonly System.Random coin;
+    private readonly bool soak;
 
     private bool sawMenu, sawWin, sawLoose;
     private float screenTimer, chestTimer;
@@ -40,9 +42,10 @@ public sealed class QaBot : IFrameDriver
     public int Revived { get; private set; }
     public int Played => Won + Lost;
 
-    public QaBot(AutoplayMode? mode, int levelTarget, int seed = 7)
+    public QaBot(AutoplayMode? mode, int levelTarget, int seed = 7, bool soak = false)
     {
         this.mode = mode;
+        this.soak = soak && mode == AutoplayMode.Random;
         this.levelTarget = levelTarget;
         coin = new System.Random(seed);
     }
@@ -55,7 +58,7 @@ public sealed class QaBot : IFrameDriver
         float dt = host.Runtime.Time.unscaledDeltaTime > 0 ? host.Runtime.Time.unscaledDeltaTime : GameHost.FixedStep;
 
         bool menu = IsShown(ui.screenMenu), win = IsShown(ui.screenWin), loose = IsShown(ui.screenLoose);
-        if (menu && !sawMenu && mode == AutoplayMode.Random && !host.Finished) PlanMenuActions(host);
+        if (menu && !sawMenu && soak && !host.Finished) PlanMenuActions(host);
         if (win && !sawWin) LevelEnded(host, gc, won: true);
         if (loose && !sawLoose) LevelEnded(host, gc, won: false);
         if (menu != sawMenu || win != sawWin || loose != sawLoose) screenTimer = 0f;
@@ -133,7 +136,7 @@ public sealed class QaBot : IFrameDriver
     private void LevelEnded(GameHost host, GameController gc, bool won)
     {
         // The choice is drawn as the defeat shows; the level counts as lost only if no revive follows.
-        if (!won && mode == AutoplayMode.Random && !host.Finished && coin.Next(2) == 0) { reviving = true; return; }
+        if (!won && soak && !host.Finished && coin.Next(2) == 0) { reviving = true; return; }
         CountLevel(host, gc, won);
     }
 

@@ -18,6 +18,13 @@ public sealed class ChestStrikes : MonoBehaviour
     private float shake = ShakeTime;
     private Vector3 chestRest;
 
+    // Made once: the count changes with every strike in play, and a new text each time would be garbage.
+    private static readonly string[] strikesLeft = Enumerable.Range(0, 100)
+        .Select(n => n == 1 ? "1 STRIKE LEFT" : string.Create(CultureInfo.InvariantCulture, $"{n} STRIKES LEFT")).ToArray();
+
+    private static string StrikesLeft(int left)
+        => left < strikesLeft.Length ? strikesLeft[left] : string.Create(CultureInfo.InvariantCulture, $"{left} STRIKES LEFT");
+
     public BlockFinish Finish => GameController.Instance.currentBlock as BlockFinish;
 
     protected override void LateUpdate()
@@ -34,7 +41,7 @@ public sealed class ChestStrikes : MonoBehaviour
         if (left != shownLeft)
         {
             shownLeft = left;
-            lblLeft.text = left == 1 ? "1 STRIKE LEFT" : string.Create(CultureInfo.InvariantCulture, $"{left} STRIKES LEFT");
+            lblLeft.text = StrikesLeft(left);
         }
         if (chest.hits != seenHits)
         {

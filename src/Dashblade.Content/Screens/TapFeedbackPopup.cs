@@ -27,7 +27,7 @@ public sealed class TapFeedbackPopup : MonoBehaviour
     {
         lastGrade = grade;
         label.text = Word(grade);
-        Debug.Log("[TapFeedback] " + label.text);
+        Debug.Log(LogLine(grade));
         bool good = grade is TapGrade.Perfect or TapGrade.Good;
         label.color = grade == TapGrade.Perfect ? Perfect : good ? GoodColor : FailColor;
         shownFor = 0f;
@@ -36,6 +36,16 @@ public sealed class TapFeedbackPopup : MonoBehaviour
         SfxController.PlaySound(good ? sfxGood : sfxFail);
         Animate();
     }
+
+    // The log line is one of a few fixed texts, so that a tap in play makes no garbage.
+    private static string LogLine(TapGrade grade) => grade switch
+    {
+        TapGrade.Perfect => "[TapFeedback] PERFECT",
+        TapGrade.Good => "[TapFeedback] GOOD",
+        TapGrade.TooEarly => "[TapFeedback] TOO EARLY",
+        TapGrade.TooLate => "[TapFeedback] TOO LATE",
+        _ => "[TapFeedback] MISSED",
+    };
 
     public static string Word(TapGrade grade) => grade switch
     {

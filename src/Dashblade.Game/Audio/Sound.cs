@@ -4,6 +4,15 @@
 /// </summary>
 public class Sound : MonoBehaviour, IPooledObject
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action startPlaying;
+
+    public Sound()
+    {
+        startPlaying = StartPlaying;
+    }
+
     public AudioSource source;
     public AudioClip clip;
     public bool loop;
@@ -31,12 +40,17 @@ public class Sound : MonoBehaviour, IPooledObject
         source.loop = loop;
         source.clip = clip;
         source.volume = volume;
-        gameObject.name = "Sound " + clip.name;
-        if (delay > 0f) StartCoroutine(Timer.Start(delay, StartPlaying));
+        gameObject.name = NameFor(clip);
+        if (delay > 0f) RunAfter(delay, startPlaying);
         else PlayOrPause(true);
     }
 
     private void StartPlaying() => PlayOrPause(true);
+
+    // A pooled source plays many clips: its name is made once per clip, not at every play.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, string> names = new();
+
+    private static string NameFor(AudioClip clip) => names.GetValue(clip, static c => "Sound " + c.name);
 
     public void PlayOrPause(bool play)
     {

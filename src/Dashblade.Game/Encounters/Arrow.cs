@@ -6,6 +6,15 @@ namespace Dashblade;
 /// </summary>
 public class Arrow : MonoBehaviour
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action destroySelf;
+
+    public Arrow()
+    {
+        destroySelf = DestroySelf;
+    }
+
     public float speed = 20f;
     public Rigidbody rg;
     public Action onPlayerHitCallback;
@@ -21,7 +30,7 @@ public class Arrow : MonoBehaviour
         if (target != null) transform.rotation = MathEx.LookRotation(target.transform.position - transform.position);
         transform.rotation = transform.rotation * MathEx.Euler(0f, 180f, 0f);
         rg.velocity = Vector3.Transform(-Vector3.UnitZ, transform.rotation) * speed;
-        StartCoroutine(Timer.Start(3f, DestroySelf));
+        RunAfter(3f, destroySelf);
         SfxController.PlaySound(sfxFlight, playingAction: SfxController.SoundPlayingAction.PlayAnyway);
     }
 

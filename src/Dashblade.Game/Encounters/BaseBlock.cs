@@ -11,6 +11,15 @@ namespace Dashblade;
 /// </summary>
 public abstract class BaseBlock : MonoBehaviour
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action hideAfterPass;
+
+    public BaseBlock()
+    {
+        hideAfterPass = HideAfterPass;
+    }
+
     public static readonly bool DEBUG_LOG = false;
 
     public InputPreset[] inputPresets;
@@ -28,6 +37,12 @@ public abstract class BaseBlock : MonoBehaviour
     public virtual int inputsCount => 0;
 
     protected string logPrefix => "[" + gameObject.name + "] ";
+
+    // The entry line is logged in play. Copies share their template's name, so one line per name serves them all.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> enterLines = new();
+
+    private string EnterLine() => enterLines.GetValue(gameObject.name, static n => "[" + n + "] EnterBlock");
+
     protected static TapInput tapInput => GameController.Instance.tapInput;
     protected static TimeScaleController timeScaler => TimeScaleController.Instance;
     protected float enteringTimeScale => timeScale;
@@ -39,12 +54,19 @@ public abstract class BaseBlock : MonoBehaviour
     {
         if (inputs != null) inputPresets = inputs;
         state = BlockState.Idle;
+        // Log lines of the encounter and of the bar for its presets are made now, while the level is prepared.
+        EnterLine();
+        var bar = GameController.Instance != null ? GameController.Instance.tapInput : null;
+        if (bar != null && inputPresets != null)
+            for (int i = 0; i < inputPresets.Length; i++) if (inputPresets[i] != null) bar.Prepare(inputPresets[i]);
     }
+
+    private void HideAfterPass() => GameController.Instance.levelGenerator.DestroyBlock(this);
 
     public virtual void EnterBlock(Player player)
     {
         if (state != BlockState.Idle) return;
-        Debug.Log(logPrefix + "EnterBlock", gameObject);
+        Debug.Log(EnterLine(), gameObject);
         GameController.Instance.currentBlock = this;
         this.player = player;
         state = BlockState.Entering;
@@ -86,7 +108,7 @@ public abstract class BaseBlock : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log(logPrefix + "PassBlock", gameObject);
         state = BlockState.Leaving;
-        StartCoroutine(Timer.Start(3f, () => GameController.Instance.levelGenerator.DestroyBlock(this)));
+        RunAfter(3f, hideAfterPass);
     }
 
     /// <summary>The preset at <paramref name="index"/>; past the end, the last one.</summary>

@@ -6,6 +6,22 @@ namespace Dashblade;
 /// </summary>
 public class BlockArcherBlock : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onBlockEndedCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public BlockArcherBlock()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onBlockEndedCall = OnBlockEnded;
+        onDodgeEndedCall = OnDodgeEnded;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public EnemyArcher enemy;
     public int attackN = 1;
     private bool isDodging;
@@ -27,7 +43,7 @@ public class BlockArcherBlock : BaseBlock
     {
         base.OnBlockEntered();
         isDodging = true;
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         enemy.Swing(currentInputSetting.time * Time.timeScale);
     }
 
@@ -38,7 +54,7 @@ public class BlockArcherBlock : BaseBlock
         if (!isDodging) RequestAttackInput();
     }
 
-    private void RequestAttackInput() => EncounterSteps.AskAttack(this, enemy, player, attackN, OnInput);
+    private void RequestAttackInput() => EncounterSteps.AskAttack(this, enemy, player, attackN, onInputCall);
 
     protected override void OnInput(InputResult inputResult)
     {
@@ -48,19 +64,19 @@ public class BlockArcherBlock : BaseBlock
             case InputResult.Fail:
                 timeScaler.Reset();
                 enemy.SetArrowTarget(GameController.Instance.player.arrowTarget.gameObject);
-                enemy.Attack(OnEnemyAttackHit);
+                enemy.Attack(onEnemyAttackHitCall);
                 break;
             case InputResult.Good when isDodging:
                 timeScaler.Reset();
                 player.StopMoving();
                 enemy.SetArrowTarget(player.fxBlock);
-                enemy.Attack(OnBlockEnded);
-                player.BlockAttack(OnDodgeEnded);
+                enemy.Attack(onBlockEndedCall);
+                player.BlockAttack(onDodgeEndedCall);
                 break;
             case InputResult.Good:
                 timeScaler.Reset();
                 player.StopMoving();
-                player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
+                player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
                 break;
         }
     }
@@ -94,7 +110,7 @@ public class BlockArcherBlock : BaseBlock
         // A second arrow of the same strike carries the same callback: one death is enough.
         if (state == BlockState.Leaving) return;
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

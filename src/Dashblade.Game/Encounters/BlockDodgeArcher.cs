@@ -6,6 +6,21 @@ namespace Dashblade;
 /// </summary>
 public class BlockDodgeArcher : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public BlockDodgeArcher()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onDodgeEndedCall = OnDodgeEnded;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public Enemy enemy;
     public int attackN = 1;
     private bool isDodging;
@@ -28,7 +43,7 @@ public class BlockDodgeArcher : BaseBlock
         base.OnBlockEntered();
         isDodging = true;
         // No scale of its own: the easing begun on contact carries the approach.
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         enemy.Swing(currentInputSetting.time * Time.timeScale);
     }
 
@@ -38,7 +53,7 @@ public class BlockDodgeArcher : BaseBlock
         // result is taken as the dodge's.
         player.StopMoving();
         timeScaler.SetTimeScale(timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         float t = currentInputSetting.time * Time.timeScale;
         enemy.Swing(t);
         player.Swing(t, attackN, null);
@@ -51,18 +66,18 @@ public class BlockDodgeArcher : BaseBlock
         {
             case InputResult.Fail:
                 timeScaler.Reset();
-                enemy.Attack(OnEnemyAttackHit);
+                enemy.Attack(onEnemyAttackHitCall);
                 break;
             case InputResult.Good when isDodging:
                 timeScaler.Reset();
                 enemy.Attack(null);
-                player.DodgeLeft(OnDodgeEnded);
+                player.DodgeLeft(onDodgeEndedCall);
                 player.StopMoving();
                 break;
             case InputResult.Good:
                 timeScaler.Reset();
                 player.StopMoving();
-                player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
+                player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
                 break;
         }
     }
@@ -87,7 +102,7 @@ public class BlockDodgeArcher : BaseBlock
         // A second arrow of the same strike carries the same callback: one death is enough.
         if (state == BlockState.Leaving) return;
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

@@ -7,6 +7,17 @@ namespace Dashblade;
 /// </summary>
 public class BlockFinish : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action onSwingEndCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
+
+    public BlockFinish()
+    {
+        onSwingEndCall = OnSwingEnd;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+    }
+
     public int attacksCount = 5;
     public Chest chest;
     public float winDelay = 1f;
@@ -55,10 +66,10 @@ public class BlockFinish : BaseBlock
         int attackN = r + 1 == lastAttackN ? (r + 2 > n ? 1 : r + 2) : r + 1;
         lastAttackN = attackN;
         timeScaler.SetTimeScale(timeScale);
-        hero.Swing(swingTime * Time.timeScale, attackN, OnSwingEnd);
+        hero.Swing(swingTime * Time.timeScale, attackN, onSwingEndCall);
     }
 
-    private void OnSwingEnd() => GameController.Instance.player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
+    private void OnSwingEnd() => GameController.Instance.player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
 
     protected virtual void OnPlayerAttackHit()
     {
@@ -80,6 +91,6 @@ public class BlockFinish : BaseBlock
     protected override void PassBlock()
     {
         timeScaler.Reset();
-        StartCoroutine(Timer.Start(winDelay, () => GameController.Instance.Win()));
+        RunAfter(winDelay, static () => GameController.Instance.Win());
     }
 }

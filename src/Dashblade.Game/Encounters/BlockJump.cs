@@ -7,6 +7,20 @@ namespace Dashblade;
 /// </summary>
 public class BlockJump : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onJumpEndCall, onPlayerDeathCall;
+    private readonly Action fallPlayer;
+
+    public BlockJump()
+    {
+        onInputCall = OnInput;
+        onJumpEndCall = OnJumpEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+        fallPlayer = FallPlayer;
+    }
+
     /// <summary>How long after a failed input the short jump turns into the fall, in game seconds.</summary>
     private const float FallDelay = 0.6f;
 
@@ -38,7 +52,7 @@ public class BlockJump : BaseBlock
         // Contact at or past the action point leaves no time to stretch; the action starts on the next frame
         // and sets the encounter's own scale then.
         timeScaler.SetTimeScale(scale > 0f && float.IsFinite(scale) ? scale : timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
     }
 
     protected override void OnBlockAction()
@@ -55,17 +69,17 @@ public class BlockJump : BaseBlock
         {
             case InputResult.Good:
                 pit.enabled = false;
-                player.Jump(landingTarget.transform, OnJumpEnd);
+                player.Jump(landingTarget.transform, onJumpEndCall);
                 break;
             case InputResult.Fail:
                 pit.enabled = true;
-                player.Jump(fallTarget.transform, OnPlayerDeath);
-                StartCoroutine(Timer.Start(FallDelay, FallPlayer));
+                player.Jump(fallTarget.transform, onPlayerDeathCall);
+                RunAfter(FallDelay, fallPlayer);
                 break;
         }
     }
 
-    private void FallPlayer() => player.Fall(OnPlayerDeath);
+    private void FallPlayer() => player.Fall(onPlayerDeathCall);
 
     private void OnJumpEnd()
     {

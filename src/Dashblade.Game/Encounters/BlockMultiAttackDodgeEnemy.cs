@@ -7,6 +7,22 @@ namespace Dashblade;
 /// </summary>
 public class BlockMultiAttackDodgeEnemy : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onBlockEndedCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public BlockMultiAttackDodgeEnemy()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onBlockEndedCall = OnBlockEnded;
+        onDodgeEndedCall = OnDodgeEnded;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public Enemy enemy;
     public bool useBlockAnimInsteadOfDodge;
     public int attackN1;
@@ -31,7 +47,7 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
     protected override void OnBlockAction()
     {
         base.OnBlockAction();
-        EncounterSteps.AskAttack(this, enemy, player, attackN1, OnInput);
+        EncounterSteps.AskAttack(this, enemy, player, attackN1, onInputCall);
     }
 
     protected override void OnInput(InputResult inputResult)
@@ -41,22 +57,22 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
         {
             case InputResult.Fail:
                 timeScaler.Reset();
-                enemy.Attack(OnEnemyAttackHit);
+                enemy.Attack(onEnemyAttackHitCall);
                 break;
             case InputResult.Good:
                 timeScaler.Reset();
                 player.StopMoving();
                 if (isDodging && useBlockAnimInsteadOfDodge)
                 {
-                    enemy.Attack(OnBlockEnded);
-                    player.BlockAttack(OnDodgeEnded);
+                    enemy.Attack(onBlockEndedCall);
+                    player.BlockAttack(onDodgeEndedCall);
                 }
                 else if (isDodging)
                 {
                     enemy.Attack(null);
-                    player.Dodge(OnDodgeEnded);
+                    player.Dodge(onDodgeEndedCall);
                 }
-                else player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
+                else player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
                 break;
         }
     }
@@ -78,7 +94,7 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
         currentProgress = 2;
         currentInputSetting = dodgeInputSetting;
         // The defence runs at the normal speed the result left, and the hero does not wind up for it.
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         enemy.Swing(currentInputSetting.time * Time.timeScale);
     }
 
@@ -92,13 +108,13 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
     {
         currentProgress = 3;
         currentInputSetting = inputSettingAttack2;
-        EncounterSteps.AskAttack(this, enemy, player, attackN2, OnInput);
+        EncounterSteps.AskAttack(this, enemy, player, attackN2, onInputCall);
     }
 
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

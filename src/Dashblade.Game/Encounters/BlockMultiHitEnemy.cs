@@ -6,6 +6,20 @@ namespace Dashblade;
 /// </summary>
 public class BlockMultiHitEnemy : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public BlockMultiHitEnemy()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public Enemy enemy;
     public int[] attackNs;
     private int hitsCount = 3;
@@ -31,7 +45,7 @@ public class BlockMultiHitEnemy : BaseBlock
     private void RequestInput()
     {
         timeScaler.SetTimeScale(timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         float t = currentInputSetting.time * Time.timeScale;
         player.Swing(t, currentProgress, null);
         enemy.Swing(t);
@@ -43,8 +57,8 @@ public class BlockMultiHitEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(OnEnemyAttackHit); break;
-            case InputResult.Good: player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd); break;
+            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall); break;
+            case InputResult.Good: player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall); break;
         }
     }
 
@@ -72,7 +86,7 @@ public class BlockMultiHitEnemy : BaseBlock
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

@@ -3,6 +3,20 @@ namespace Dashblade;
 /// <summary>One timed input against one enemy: a good one lets the hero strike first, a failed one lets the enemy.</summary>
 public class BlockSimpleEnemy : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public BlockSimpleEnemy()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public Enemy enemy;
     public int attackN = 1;
 
@@ -25,7 +39,7 @@ public class BlockSimpleEnemy : BaseBlock
 
     private void RequestInput()
     {
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         float t = currentInputSetting.time * Time.timeScale;
         player.Swing(t, attackN, null);
         enemy.Swing(t);
@@ -37,8 +51,8 @@ public class BlockSimpleEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(OnEnemyAttackHit); break;
-            case InputResult.Good: player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd); break;
+            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall); break;
+            case InputResult.Good: player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall); break;
         }
     }
 
@@ -53,7 +67,7 @@ public class BlockSimpleEnemy : BaseBlock
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

@@ -7,6 +7,15 @@ namespace Dashblade;
 /// </summary>
 public class Enemy : MonoBehaviour
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action setAttackBlocked;
+
+    public Enemy()
+    {
+        setAttackBlocked = SetAttackBlocked;
+    }
+
     public static readonly bool DEBUG_LOG = false;
 
     protected static readonly int hashIdle = Animator.StringToHash("Idle");
@@ -92,7 +101,7 @@ public class Enemy : MonoBehaviour
     public void InterruptAttack()
     {
         anim.SetFloat(hashAttackSpeed, attackBlockReverseSpeed);
-        StartCoroutine(Timer.Start(attackBlockReverseTime, SetAttackBlocked));
+        RunAfter(attackBlockReverseTime, setAttackBlocked);
         SfxController.PlaySound(sfxBlocked);
     }
 

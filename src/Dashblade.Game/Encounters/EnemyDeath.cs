@@ -15,8 +15,18 @@ public class EnemyDeath : MonoBehaviour
     public float offsetAmount;
     private float lastDissolveValue;
     private float lastOffsetAmountValue;
+    [NonSerialized] private readonly List<MeshRenderer> renderers = new();
 
-    protected override void Start() => anim = GetComponent<ClipPlayer>();
+    protected override void Start()
+    {
+        anim = GetComponent<ClipPlayer>();
+        // The dissolve needs materials of this object's own; making them now keeps the death itself free of garbage.
+        renderers.Clear();
+        gameObject.GetComponentsInChildren(renderers);
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++) n += renderers[i].materials.Length;
+        if (materials.Capacity < n) materials.Capacity = n;
+    }
 
     public void Death()
     {
@@ -24,9 +34,10 @@ public class EnemyDeath : MonoBehaviour
         lastOffsetAmountValue = -1000f;
         if (anim == null) anim = GetComponent<ClipPlayer>();
         anim.Play();
-        materials = new List<Material>();
-        foreach (var r in GetComponentsInChildren<MeshRenderer>())
-            materials.AddRange(r.materials);
+        materials.Clear();
+        renderers.Clear();
+        gameObject.GetComponentsInChildren(renderers);
+        for (int i = 0; i < renderers.Count; i++) materials.AddRange(renderers[i].materials);
     }
 
     protected override void Update()

@@ -7,6 +7,21 @@ namespace Dashblade;
 /// </summary>
 public abstract class MeleeDefenceBlock : BaseBlock
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action<InputResult> onInputCall;
+    private readonly Action onEnemyAttackHitCall, onDefenceEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+
+    public MeleeDefenceBlock()
+    {
+        onInputCall = OnInput;
+        onEnemyAttackHitCall = OnEnemyAttackHit;
+        onDefenceEndedCall = OnDefenceEnded;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
+        onPlayerDeathCall = OnPlayerDeath;
+    }
+
     public Enemy enemy;
     public int attackN = 1;
     private bool isDodging;
@@ -29,7 +44,7 @@ public abstract class MeleeDefenceBlock : BaseBlock
         base.OnBlockAction();
         isDodging = true;
         timeScaler.SetTimeScale(timeScale);
-        tapInput.RequestInput(currentInputSetting, OnInput);
+        tapInput.RequestInput(currentInputSetting, onInputCall);
         // The hero does not wind up for a defence.
         enemy.Swing(currentInputSetting.time * Time.timeScale);
     }
@@ -41,15 +56,15 @@ public abstract class MeleeDefenceBlock : BaseBlock
         {
             case InputResult.Fail:
                 timeScaler.Reset();
-                enemy.Attack(OnEnemyAttackHit);
+                enemy.Attack(onEnemyAttackHitCall);
                 break;
             case InputResult.Good when isDodging:
                 timeScaler.Reset();
-                Defend(OnDefenceEnded);
+                Defend(onDefenceEndedCall);
                 break;
             case InputResult.Good:
                 timeScaler.Reset();
-                player.Attack(OnPlayerAttackHit, OnPlayerAttackEnd);
+                player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
                 break;
         }
     }
@@ -61,7 +76,7 @@ public abstract class MeleeDefenceBlock : BaseBlock
     {
         currentInputSetting = attackInputSetting;
         isDodging = false;
-        EncounterSteps.AskAttack(this, enemy, player, attackN, OnInput);
+        EncounterSteps.AskAttack(this, enemy, player, attackN, onInputCall);
     }
 
     protected virtual void OnPlayerAttackHit() => enemy.Die();
@@ -75,7 +90,7 @@ public abstract class MeleeDefenceBlock : BaseBlock
     private void OnEnemyAttackHit()
     {
         state = BlockState.Leaving;
-        player.Die(OnPlayerDeath);
+        player.Die(onPlayerDeathCall);
     }
 
     private void OnPlayerDeath() => GameController.Instance.Gameover();

@@ -10,6 +10,28 @@ public class InputPreset
     public float[] sections = { 0.3f };
 
     /// <summary>The form the log shows: "1s [0.3]".</summary>
+    [NonSerialized] private string described;
+    [NonSerialized] private float describedTime;
+    [NonSerialized] private float[] describedSections;
+
+    /// <summary>The same text as <see cref="ToString"/>, made again only when the values have changed.</summary>
+    public string Describe()
+    {
+        if (described == null || describedTime != time || !SameSections())
+        {
+            described = ToString();
+            describedTime = time;
+            describedSections = sections == null ? null : (float[])sections.Clone();
+        }
+        return described;
+    }
+
+    private bool SameSections()
+    {
+        if (sections == null || describedSections == null) return sections == describedSections;
+        return sections.AsSpan().SequenceEqual(describedSections);
+    }
+
     public override string ToString()
     {
         var sb = new StringBuilder();

@@ -10,6 +10,18 @@ namespace Dashblade;
 /// </summary>
 public class Player : MonoBehaviour
 {
+    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
+    // itself makes no garbage.
+    private readonly Action onSwingAnimEnd, onDeathAnimEnds, onFallEnd, hideBlockFx;
+
+    public Player()
+    {
+        onSwingAnimEnd = OnSwingAnimEnd;
+        onDeathAnimEnds = OnDeathAnimEnds;
+        onFallEnd = OnFallEnd;
+        hideBlockFx = HideBlockFx;
+    }
+
     public static readonly bool DEBUG_LOG = false;
 
     private static readonly int hashStartIdle = Animator.StringToHash("StartIdle");
@@ -139,7 +151,7 @@ public class Player : MonoBehaviour
         anim.SetFloat(hashSwingSpeed, clip.length / swingTime);
         anim.SetTrigger(hashSwing);
         state = PlayerState.Swing;
-        if (swingCallback != null) StartCoroutine(Timer.Start(swingTime, OnSwingAnimEnd));
+        if (swingCallback != null) RunAfter(swingTime, onSwingAnimEnd);
     }
 
     private void OnSwingAnimEnd()
@@ -183,7 +195,7 @@ public class Player : MonoBehaviour
         deathEndCallback = onDeathEnd;
         StopMoving();
         anim.SetTrigger(hashDeath);
-        StartCoroutine(Timer.Start(1.5f, OnDeathAnimEnds));
+        RunAfter(1.5f, onDeathAnimEnds);
         state = PlayerState.Death;
         PlaySfx(sfxDeath);
     }
@@ -252,7 +264,7 @@ public class Player : MonoBehaviour
         rg.useGravity = true;
         anim.SetTrigger(hashFall);
         GameController.Instance.cameraFollower.enabled = false;
-        StartCoroutine(Timer.Start(1f, OnFallEnd));
+        RunAfter(1f, onFallEnd);
         PlaySfx(sfxFall);
     }
 
@@ -310,7 +322,7 @@ public class Player : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log("Player OnAnimBlocked");
         fxBlock.SetActive(true);
-        StartCoroutine(Timer.Start(1f, HideBlockFx));
+        RunAfter(1f, hideBlockFx);
         PlaySfx(sfxBlock);
     }
 

@@ -45,10 +45,27 @@ public class TapInput : MonoBehaviour
 
     private static GameObject TutorFinger => UIController.Instance.screenInGame.uiTutorFinger;
 
+    // Requests are logged in play; each distinct preset text is put together once.
+    [NonSerialized] private readonly Dictionary<string, string> requestLines = new(StringComparer.Ordinal);
+
+    /// <summary>Puts together, ahead of play, what a request with this preset logs.</summary>
+    public void Prepare(InputPreset preset) => RequestLine(preset);
+
+    private string RequestLine(InputPreset preset)
+    {
+        string text = preset == null ? "" : preset.Describe();
+        if (!requestLines.TryGetValue(text, out var line))
+        {
+            line = "[TapInput] RequestInput " + text;
+            if (requestLines.Count < 256) requestLines[text] = line;
+        }
+        return line;
+    }
+
     /// <summary>Shows the bar and starts one sweep; <paramref name="onInput"/> gets Good or Fail once. A new request replaces one under way.</summary>
     public void RequestInput(InputPreset inputSetting, Action<InputResult> onInput)
     {
-        Debug.LogWarning("[TapInput] RequestInput " + inputSetting);
+        Debug.LogWarning(RequestLine(inputSetting));
         freeze = false;
         requestFrame = Time.frameCount;
         currentPreset = inputSetting;

@@ -33,6 +33,15 @@ public class LevelGenerator : MonoBehaviour
         Prespawn();
     }
 
+    /// <summary>Builds the given level of the given stage in place of the player's place (measuring, tools).</summary>
+    public void PrepareLevel(Stage stage, Level level)
+    {
+        this.stage = stage;
+        this.level = level;
+        ClearBlocks();
+        Prespawn();
+    }
+
     private void ClearBlocks()
     {
         for (int i = 0; i < spawnedBlocks.Count; i++)

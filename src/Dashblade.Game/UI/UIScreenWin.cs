@@ -31,6 +31,13 @@ public class UIScreenWin : UIScreen
     /// <summary>The victory shows the unlocked hero's model and plays the unlock clip.</summary>
     public bool Revealing => revealing;
 
+    // The unlocked hero's model and sparks go with the screen, rather than wait hidden for the next victory.
+    public override void Hide()
+    {
+        DestroyChildren(modelContainer);
+        DestroyChildren(unlockFxContainer);
+    }
+
     public override void Show()
     {
         if (anim == null) anim = GetComponent<ClipPlayer>();

@@ -1,13 +1,23 @@
 namespace Dashblade.Platform;
 
+public enum AnimatorCullingMode
+{
+    /// <summary>Advances every frame, seen or not.</summary>
+    AlwaysAnimate,
+    /// <summary>Pauses (time, transitions, events) while the object is beyond where the fog hides everything.</summary>
+    CullCompletely,
+}
+
 /// <summary>
 /// Plays an animation controller on its object: parameters, the current state, transitions with a short
 /// blend, clip events and state enter/exit notifications to the state relays.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, ICopiedComponent
 {
     public AnimatorController runtimeAnimatorController;
     public float speed = 1f;
+    /// <summary>Whether the animator pauses while its object is lost in the fog (see <see cref="AnimationSystem"/>).</summary>
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.CullCompletely;
 
     [NonSerialized] private float[] values;
     [NonSerialized] private Dictionary<int, int> paramIndex;
@@ -17,6 +27,11 @@ public sealed class Animator : Behaviour
     [NonSerialized] private PoseBinder pose;
     [NonSerialized] private EventBinder events;
     [NonSerialized] private HashSet<int> warnedParams;
+    /// <summary>The template this animator was copied from, whose resolved bindings it reuses.</summary>
+    [NonSerialized] private Animator template;
+    /// <summary>On a template: the bindings resolved on its tree, shared by all its copies.</summary>
+    [NonSerialized] private PoseLayout sharedLayout;
+    [NonSerialized] private AnimatorController sharedLayoutFor;
 
     [NonSerialized] private AnimatorState current;
     [NonSerialized] private double currentTime;
@@ -70,12 +85,32 @@ public sealed class Animator : Behaviour
             }
         }
         allRelays = all.ToArray();
-        pose = new PoseBinder(transform, ctrl.Clips, log);
+        pose = template != null ? BindFromTemplate(ctrl, log) : new PoseBinder(transform, ctrl.Clips, log);
         events = new EventBinder(gameObject, ctrl.Clips, log);
         current = ctrl.defaultState;
         currentTime = 0;
         pendingEnter = current != null;
         return true;
+    }
+
+    private PoseBinder BindFromTemplate(AnimatorController ctrl, LogService log)
+    {
+        if (template.sharedLayout == null || template.sharedLayoutFor != ctrl)
+        {
+            template.sharedLayout = new PoseLayout(template.transform, ctrl.Clips);
+            template.sharedLayoutFor = ctrl;
+        }
+        var binder = new PoseBinder(template.sharedLayout, transform, log);
+        // A copy whose tree was changed after it was made (parts added or removed) resolves on its own.
+        return binder.Complete ? binder : new PoseBinder(transform, ctrl.Clips, log);
+    }
+
+    /// <summary>A copy binds while it is made, so that a level's preparation, not its first frames, pays for it.</summary>
+    void ICopiedComponent.OnCopied(Component source)
+    {
+        var src = (Animator)source;
+        template = src.template ?? src;
+        Bind();
     }
 
     // ---- parameters ----

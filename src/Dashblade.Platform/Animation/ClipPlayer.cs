@@ -4,7 +4,7 @@ namespace Dashblade.Platform;
 /// Plays one clip at a time on its object, without a controller: the default clip or a named one. Used for
 /// effects such as the dissolve, whose clip animates component fields and ends with an event.
 /// </summary>
-public sealed class ClipPlayer : Behaviour
+public sealed class ClipPlayer : Behaviour, ICopiedComponent
 {
     public AnimationClip clip;
     public List<AnimationClip> clips = new();
@@ -14,6 +14,8 @@ public sealed class ClipPlayer : Behaviour
     [NonSerialized] private EventBinder events;
     [NonSerialized] private AnimationClip playing;
     [NonSerialized] private double time;
+    [NonSerialized] private ClipPlayer template;
+    [NonSerialized] private PoseLayout sharedLayout;
 
     public bool isPlaying => playing != null;
     public AnimationClip Playing => playing;
@@ -25,8 +27,23 @@ public sealed class ClipPlayer : Behaviour
         var all = new List<AnimationClip>(clips);
         if (clip != null && !all.Contains(clip)) all.Add(clip);
         var log = gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log;
-        pose = new PoseBinder(transform, all, log);
+        if (template != null)
+        {
+            if (template.sharedLayout == null || !template.sharedLayout.IsFor(all))
+                template.sharedLayout = new PoseLayout(template.transform, all);
+            pose = new PoseBinder(template.sharedLayout, transform, log);
+            if (!pose.Complete) pose = null;
+        }
+        pose ??= new PoseBinder(transform, all, log);
         events = new EventBinder(gameObject, all, log);
+    }
+
+    /// <summary>A copy binds while it is made, so that a level's preparation, not its first frames, pays for it.</summary>
+    void ICopiedComponent.OnCopied(Component source)
+    {
+        var src = (ClipPlayer)source;
+        template = src.template ?? src;
+        Bind();
     }
 
     internal override void EngineOnEnable()
@@ -95,6 +112,21 @@ public sealed class AnimationSystem : ISceneSystem
 
     internal AnimationSystem(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>How far from the camera the fog hides everything (plus a margin); 0 without fog.</summary>
+    public static float CullingDistance(RenderState render)
+    {
+        if (!render.fog) return 0f;
+        // Exponential fogs never quite close: take where less than a thousandth of the colour is left.
+        const float Ln1000 = 6.9077554f;
+        float d = render.fogMode switch
+        {
+            FogMode.Linear => render.fogEndDistance,
+            FogMode.Exponential => render.fogDensity > 0f ? Ln1000 / render.fogDensity : float.PositiveInfinity,
+            _ => render.fogDensity > 0f ? MathF.Sqrt(Ln1000) / render.fogDensity : float.PositiveInfinity,
+        };
+        return float.IsFinite(d) && d > 0f ? d + CullingMargin : 0f;
+    }
+
     public void OnComponentAdded(Component c)
     {
         if (c is Animator a) animators.Add(a);
@@ -107,16 +139,35 @@ public sealed class AnimationSystem : ISceneSystem
         else if (c is ClipPlayer p) players.Remove(p);
     }
 
+    /// <summary>Extra distance beyond full fog before an animator pauses, so that no limb pauses at the edge.</summary>
+    public const float CullingMargin = 8f;
+
+    /// <summary>Animators paused last frame because the fog hid them (for tools and tests).</summary>
+    public int CulledCount { get; private set; }
+
     internal void Step(float dt)
     {
+        // Nothing the player cannot see needs a pose: an encounter far down the track, lost in the fog,
+        // waits until the hero comes close enough for it to show.
+        float cull = CullingDistance(runtime.Render);
+        var cam = cull > 0f ? runtime.Render.MainCamera : null;
+        var eye = cam != null ? cam.transform.position : default;
+        float cullSq = cull * cull;
+        int culled = 0;
         int n = animators.Count;
         for (int i = 0; i < n; i++)
         {
             var a = animators[i];
             if (!a.isActiveAndEnabled) continue;
+            if (cam != null && a.cullingMode == AnimatorCullingMode.CullCompletely && Vector3.DistanceSquared(a.transform.position, eye) > cullSq)
+            {
+                culled++;
+                continue;
+            }
             try { a.Tick(dt); }
             catch (Exception e) { runtime.Log.Exception(e, a); }
         }
+        CulledCount = culled;
         n = players.Count;
         for (int i = 0; i < n; i++)
         {

@@ -1,99 +1,156 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Dashblade.Platform;
 
 /// <summary>
-/// Resolves the curves of a set of clips against one animated object, once, so that sampling a frame is a
-/// walk over arrays. Channels that the playing clip does not drive go back to their value at binding time,
-/// which keeps poses from leaking from one state into the next.
+/// Where the curves of a set of clips land on one object tree: which transform (as a walk of child
+/// indices from the animated root) or component field each curve drives, and which value slot it fills.
+/// Worked out once per template tree; every copy of the tree maps it by index instead of by name.
 /// </summary>
-internal sealed class PoseBinder
+internal sealed class PoseLayout
 {
-    private sealed class TransformTrack
+    internal sealed class TransformTrack
     {
-        public Transform target;
+        public int[] path;
+        public string[] names; // the names along the path, to tell a copy that was changed since
+        /// <summary>Value slot per channel (position xyz, rotation xyz, scale xyz), -1 for channels no clip drives.</summary>
         public readonly int[] slot = { -1, -1, -1, -1, -1, -1, -1, -1, -1 };
     }
 
-    private readonly struct FieldTrack
+    internal sealed class FieldTrack
     {
-        public readonly Component target;
-        public readonly Action<Component, float> setter;
-        public readonly int slot;
-        public FieldTrack(Component t, Action<Component, float> s, int slot) { target = t; setter = s; this.slot = slot; }
+        public int[] path;
+        public string[] names;
+        public int componentIndex;
+        public Type componentType;
+        public Action<Component, float> set;
+        public Func<Component, float> get;
+        public int slot;
     }
 
     private static readonly ConcurrentDictionary<(Type, string), (Action<Component, float> set, Func<Component, float> get)> accessors = new();
 
-    private readonly List<TransformTrack> transforms = new();
-    private readonly List<FieldTrack> fields = new();
-    private readonly Dictionary<AnimationClip, int[]> clipSlots = new();
-    private float[] defaults = Array.Empty<float>();
-    private float[] valuesA = Array.Empty<float>();
-    private float[] valuesB = Array.Empty<float>();
-    private readonly List<float> defaultList = new();
+    public readonly TransformTrack[] transforms;
+    public readonly FieldTrack[] fields;
+    public readonly Dictionary<AnimationClip, int[]> clipSlots = new();
+    public readonly int slotCount;
+    /// <summary>Curves that found nothing to drive; each binding reports them.</summary>
+    public readonly string[] warnings;
+    public readonly AnimationClip[] clips;
 
-    public PoseBinder(Transform root, IEnumerable<AnimationClip> clips, LogService log)
+    public PoseLayout(Transform root, IEnumerable<AnimationClip> clipSet)
     {
+        clips = clipSet.Distinct().ToArray();
         var slotsByKey = new Dictionary<(object, int, string), int>();
-        foreach (var clip in clips.Distinct())
+        var transformTracks = new List<TransformTrack>();
+        var trackOf = new Dictionary<Transform, TransformTrack>();
+        var fieldTracks = new List<FieldTrack>();
+        var warn = new List<string>();
+        int slots = 0;
+        foreach (var clip in clips)
         {
-            var slots = new int[clip.curves.Count];
+            var clipSlot = new int[clip.curves.Count];
             for (int i = 0; i < clip.curves.Count; i++)
             {
                 var cb = clip.curves[i];
                 var t = cb.path.Length == 0 ? root : root.Find(cb.path);
-                slots[i] = -1;
+                clipSlot[i] = -1;
                 if (t == null)
                 {
-                    log.Warning($"Clip '{clip.name}' animates '{cb.path}', which '{root.gameObject.name}' does not have.", root.gameObject);
+                    warn.Add($"Clip '{clip.name}' animates '{cb.path}', which '{root.gameObject.name}' does not have.");
                     continue;
                 }
                 if (cb.IsTransform)
                 {
-                    var key = ((object)t, (int)cb.channel, (string)null);
-                    if (!slotsByKey.TryGetValue(key, out int slot))
+                    if (!trackOf.TryGetValue(t, out var track))
                     {
-                        slot = AddSlot(ReadChannel(t, cb.channel));
-                        slotsByKey[key] = slot;
-                        var track = transforms.Find(x => x.target == t);
-                        if (track == null) { track = new TransformTrack { target = t }; transforms.Add(track); }
-                        track.slot[(int)cb.channel] = slot;
+                        track = new TransformTrack();
+                        (track.path, track.names) = PathOf(root, t);
+                        trackOf[t] = track;
+                        transformTracks.Add(track);
                     }
-                    slots[i] = slot;
+                    int ch = (int)cb.channel;
+                    if (ch >= 3 && ch <= 5)
+                    {
+                        // A driven rotation gets all three angles, so a frame never has to read angles back
+                        // from the transform's quaternion.
+                        for (int k = 3; k <= 5; k++) if (track.slot[k] < 0) track.slot[k] = slots++;
+                    }
+                    else if (track.slot[ch] < 0) track.slot[ch] = slots++;
+                    clipSlot[i] = track.slot[ch];
                 }
                 else
                 {
-                    var comp = t.gameObject.components.Find(c => cb.componentType.IsInstanceOfType(c));
-                    if (comp == null)
+                    var comps = t.gameObject.components;
+                    int ci = comps.FindIndex(c => cb.componentType.IsInstanceOfType(c));
+                    if (ci < 0)
                     {
-                        log.Warning($"Clip '{clip.name}' animates {cb.componentType.Name}.{cb.fieldName} on '{t.gameObject.name}', which has no such component.", root.gameObject);
+                        warn.Add($"Clip '{clip.name}' animates {cb.componentType.Name}.{cb.fieldName} on '{t.gameObject.name}', which has no such component.");
                         continue;
                     }
+                    var comp = comps[ci];
                     var key = ((object)comp, -1, cb.fieldName);
                     if (!slotsByKey.TryGetValue(key, out int slot))
                     {
                         var acc = Accessor(comp.GetType(), cb.fieldName);
-                        slot = AddSlot(acc.get(comp));
+                        slot = slots++;
                         slotsByKey[key] = slot;
-                        fields.Add(new FieldTrack(comp, acc.set, slot));
+                        var ft = new FieldTrack { componentIndex = ci, componentType = comp.GetType(), set = acc.set, get = acc.get, slot = slot };
+                        (ft.path, ft.names) = PathOf(root, t);
+                        fieldTracks.Add(ft);
                     }
-                    slots[i] = slot;
+                    clipSlot[i] = slot;
                 }
             }
-            clipSlots[clip] = slots;
+            clipSlots[clip] = clipSlot;
         }
-        defaults = defaultList.ToArray();
-        valuesA = new float[defaults.Length];
-        valuesB = new float[defaults.Length];
+        transforms = transformTracks.ToArray();
+        fields = fieldTracks.ToArray();
+        warnings = warn.ToArray();
+        slotCount = slots;
     }
 
-    private int AddSlot(float value)
+    /// <summary>Whether this layout was made for exactly these clips.</summary>
+    public bool IsFor(IEnumerable<AnimationClip> clipSet)
     {
-        defaultList.Add(value);
-        return defaultList.Count - 1;
+        int n = 0;
+        foreach (var c in clipSet.Distinct())
+        {
+            if (n >= clips.Length || clips[n] != c) return false;
+            n++;
+        }
+        return n == clips.Length;
+    }
+
+    private static (int[], string[]) PathOf(Transform root, Transform t)
+    {
+        var idx = new List<int>();
+        var names = new List<string>();
+        for (var x = t; x != root; x = x.parent_)
+        {
+            idx.Add(x.parent_.children.IndexOf(x));
+            names.Add(x.gameObject.name);
+        }
+        idx.Reverse();
+        names.Reverse();
+        return (idx.ToArray(), names.ToArray());
+    }
+
+    /// <summary>The transform at the end of a path of child indices, or null when the tree differs there.</summary>
+    public static Transform Walk(Transform root, int[] path, string[] names)
+    {
+        var t = root;
+        for (int i = 0; i < path.Length; i++)
+        {
+            int k = path[i];
+            if (k >= t.children.Count) return null;
+            t = t.children[k];
+            if (t.destroyed || !ReferenceEquals(t.gameObject.name, names[i]) && t.gameObject.name != names[i]) return null;
+        }
+        return t;
     }
 
     private static (Action<Component, float> set, Func<Component, float> get) Accessor(Type type, string field)
@@ -103,79 +160,175 @@ internal sealed class PoseBinder
             var fi = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             if (fi == null || fi.FieldType != typeof(float))
                 throw new InvalidOperationException($"{type.Name} has no float field '{name}' for a clip to animate.");
-            var c = Expression.Parameter(typeof(Component));
-            var v = Expression.Parameter(typeof(float));
-            var target = Expression.Field(Expression.Convert(c, type), fi);
-            var set = Expression.Lambda<Action<Component, float>>(Expression.Assign(target, v), c, v).Compile();
-            var get = Expression.Lambda<Func<Component, float>>(target, c).Compile();
+            // A few instructions each, emitted directly: far cheaper to make than a compiled expression, and a
+            // level's first preparation makes them.
+            var setter = new DynamicMethod("set_" + name, null, new[] { typeof(Component), typeof(float) }, type, skipVisibility: true);
+            var il = setter.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, fi);
+            il.Emit(OpCodes.Ret);
+            var getter = new DynamicMethod("get_" + name, typeof(float), new[] { typeof(Component) }, type, skipVisibility: true);
+            il = getter.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, fi);
+            il.Emit(OpCodes.Ret);
+            var set = setter.CreateDelegate<Action<Component, float>>();
+            var get = getter.CreateDelegate<Func<Component, float>>();
             return (set, get);
         });
+}
 
-    private static float ReadChannel(Transform t, TransformChannel ch)
+/// <summary>
+/// Poses one animated object from a <see cref="PoseLayout"/>: sampling a frame is a walk over arrays.
+/// Channels that no playing clip drives go back to their value at binding time, written once when a clip
+/// stops driving them rather than every frame, which keeps poses from leaking from one state into the next.
+/// </summary>
+internal sealed class PoseBinder
+{
+    private readonly PoseLayout layout;
+    private readonly Transform[] transforms;
+    private readonly Component[] fieldTargets;
+    private readonly float[] defaults, valuesA, valuesB;
+    /// <summary>Per slot: the last apply that drove it. A slot driven then but not now is reset once.</summary>
+    private readonly int[] drivenAt;
+    private int applyCount;
+    private bool captured;
+
+    public PoseBinder(Transform root, IEnumerable<AnimationClip> clips, LogService log)
+        : this(new PoseLayout(root, clips), root, log) { }
+
+    /// <summary>Binds a layout made on this tree or on the template it was copied from.</summary>
+    public PoseBinder(PoseLayout layout, Transform root, LogService log)
     {
-        var e = t.localEulerAngles;
-        return ch switch
+        this.layout = layout;
+        for (int i = 0; i < layout.warnings.Length; i++) log.Warning(layout.warnings[i], root.gameObject);
+        transforms = new Transform[layout.transforms.Length];
+        for (int i = 0; i < transforms.Length; i++)
         {
-            TransformChannel.PosX => t.localPosition.X,
-            TransformChannel.PosY => t.localPosition.Y,
-            TransformChannel.PosZ => t.localPosition.Z,
-            TransformChannel.RotX => e.X,
-            TransformChannel.RotY => e.Y,
-            TransformChannel.RotZ => e.Z,
-            TransformChannel.ScaleX => t.localScale.X,
-            TransformChannel.ScaleY => t.localScale.Y,
-            _ => t.localScale.Z,
-        };
+            var tr = layout.transforms[i];
+            transforms[i] = PoseLayout.Walk(root, tr.path, tr.names);
+        }
+        fieldTargets = new Component[layout.fields.Length];
+        for (int i = 0; i < fieldTargets.Length; i++)
+        {
+            var ft = layout.fields[i];
+            var t = PoseLayout.Walk(root, ft.path, ft.names);
+            if (t == null) continue;
+            var comps = t.gameObject.components;
+            fieldTargets[i] = ft.componentIndex < comps.Count && comps[ft.componentIndex].GetType() == ft.componentType ? comps[ft.componentIndex] : null;
+        }
+        int n = layout.slotCount;
+        defaults = new float[n];
+        valuesA = new float[n];
+        valuesB = new float[n];
+        drivenAt = new int[n];
     }
 
-    private void Sample(AnimationClip clip, float time, float[] into)
+    public PoseLayout Layout => layout;
+
+    /// <summary>Whether every track found its target (a copy changed since its template would not).</summary>
+    public bool Complete
+    {
+        get
+        {
+            for (int i = 0; i < transforms.Length; i++) if (transforms[i] == null) return false;
+            for (int i = 0; i < fieldTargets.Length; i++) if (fieldTargets[i] == null) return false;
+            return true;
+        }
+    }
+
+    // Rest values are read at the first pose, not at binding: a copy binds while it is made, and the game may
+    // still place its parts before the first frame.
+    private void Capture()
+    {
+        captured = true;
+        for (int i = 0; i < transforms.Length; i++)
+        {
+            var t = transforms[i];
+            if (t == null) continue;
+            var s = layout.transforms[i].slot;
+            var p = t.localPosition;
+            var sc = t.localScale;
+            if (s[0] >= 0) defaults[s[0]] = p.X;
+            if (s[1] >= 0) defaults[s[1]] = p.Y;
+            if (s[2] >= 0) defaults[s[2]] = p.Z;
+            if (s[3] >= 0)
+            {
+                var e = t.localEulerAngles;
+                defaults[s[3]] = e.X;
+                defaults[s[4]] = e.Y;
+                defaults[s[5]] = e.Z;
+            }
+            if (s[6] >= 0) defaults[s[6]] = sc.X;
+            if (s[7] >= 0) defaults[s[7]] = sc.Y;
+            if (s[8] >= 0) defaults[s[8]] = sc.Z;
+        }
+        for (int i = 0; i < fieldTargets.Length; i++)
+            if (fieldTargets[i] != null) defaults[layout.fields[i].slot] = layout.fields[i].get(fieldTargets[i]);
+    }
+
+    private void Sample(AnimationClip clip, float time, float[] into, bool mark)
     {
         Array.Copy(defaults, into, defaults.Length);
-        if (clip == null || !clipSlots.TryGetValue(clip, out var slots)) return;
+        if (clip == null || !layout.clipSlots.TryGetValue(clip, out var slots)) return;
         var curves = clip.curves;
         for (int i = 0; i < slots.Length; i++)
-            if (slots[i] >= 0) into[slots[i]] = curves[i].curve.Evaluate(time);
+        {
+            int k = slots[i];
+            if (k < 0) continue;
+            into[k] = curves[i].curve.Evaluate(time);
+            if (mark) drivenAt[k] = applyCount;
+        }
     }
 
     /// <summary>Poses the object from one clip, or from two blended with weight <paramref name="w"/> on the second.</summary>
     public void Apply(AnimationClip a, float timeA, AnimationClip b, float timeB, float w)
     {
         if (defaults.Length == 0) return;
-        Sample(a, timeA, valuesA);
+        if (!captured) Capture();
+        applyCount++;
+        Sample(a, timeA, valuesA, true);
         if (b != null && w > 0f)
         {
-            Sample(b, timeB, valuesB);
+            Sample(b, timeB, valuesB, true);
             for (int i = 0; i < valuesA.Length; i++) valuesA[i] += (valuesB[i] - valuesA[i]) * w;
         }
         Write(valuesA);
     }
 
+    // Written now when driven by this apply or by the one before it (which leaves it to go back to rest).
+    private bool Due(int slot) => slot >= 0 && drivenAt[slot] >= applyCount - 1 && drivenAt[slot] > 0;
+
     private void Write(float[] v)
     {
-        for (int i = 0; i < transforms.Count; i++)
+        var tracks = layout.transforms;
+        for (int i = 0; i < transforms.Length; i++)
         {
-            var tr = transforms[i];
-            var t = tr.target;
-            if (t.destroyed) continue;
-            var s = tr.slot;
-            var p = t.localPosition;
-            if (s[0] >= 0 || s[1] >= 0 || s[2] >= 0)
-                t.localPosition = new Vector3(s[0] >= 0 ? v[s[0]] : p.X, s[1] >= 0 ? v[s[1]] : p.Y, s[2] >= 0 ? v[s[2]] : p.Z);
-            if (s[3] >= 0 || s[4] >= 0 || s[5] >= 0)
+            var t = transforms[i];
+            if (t == null || t.destroyed) continue;
+            var s = tracks[i].slot;
+            if (Due(s[0]) || Due(s[1]) || Due(s[2]))
             {
-                var e = (s[3] >= 0 && s[4] >= 0 && s[5] >= 0) ? default : t.localEulerAngles;
-                t.localRotation = MathEx.Euler(s[3] >= 0 ? v[s[3]] : e.X, s[4] >= 0 ? v[s[4]] : e.Y, s[5] >= 0 ? v[s[5]] : e.Z);
+                var p = t.localPosition;
+                t.localPosition = new Vector3(s[0] >= 0 ? v[s[0]] : p.X, s[1] >= 0 ? v[s[1]] : p.Y, s[2] >= 0 ? v[s[2]] : p.Z);
             }
-            if (s[6] >= 0 || s[7] >= 0 || s[8] >= 0)
+            if (Due(s[3]) || Due(s[4]) || Due(s[5]))
+                t.localRotation = MathEx.Euler(v[s[3]], v[s[4]], v[s[5]]);
+            if (Due(s[6]) || Due(s[7]) || Due(s[8]))
             {
                 var sc = t.localScale;
                 t.localScale = new Vector3(s[6] >= 0 ? v[s[6]] : sc.X, s[7] >= 0 ? v[s[7]] : sc.Y, s[8] >= 0 ? v[s[8]] : sc.Z);
             }
         }
-        for (int i = 0; i < fields.Count; i++)
+        var fields = layout.fields;
+        for (int i = 0; i < fieldTargets.Length; i++)
         {
-            var f = fields[i];
-            if (!f.target.destroyed) f.setter(f.target, v[f.slot]);
+            var c = fieldTargets[i];
+            int slot = fields[i].slot;
+            if (c != null && !c.destroyed && Due(slot)) fields[i].set(c, v[slot]);
         }
     }
 }
@@ -183,6 +336,8 @@ internal sealed class PoseBinder
 /// <summary>Calls the clip events of one object: a named method without arguments on each script that has it.</summary>
 internal sealed class EventBinder
 {
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
+
     private readonly Dictionary<string, Action[]> receivers = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly GameObject owner;
@@ -192,18 +347,28 @@ internal sealed class EventBinder
     {
         this.owner = owner;
         this.log = log;
-        foreach (var name in clips.SelectMany(c => c.events).Select(e => e.functionName).Distinct())
+        var names = clips.Distinct().SelectMany(c => c.events).Select(e => e.functionName).Distinct();
+        var list = new List<Action>();
+        foreach (var name in names)
         {
-            var list = new List<Action>();
+            list.Clear();
             foreach (var c in owner.components)
             {
                 if (c is not MonoBehaviour) continue;
-                var m = c.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                if (m != null && m.ReturnType == typeof(void)) list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
+                var m = Receiver(c.GetType(), name);
+                // A delegate bound to its component: made while the copy is made, with no compiler involved.
+                if (m != null) list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
             }
             receivers[name] = list.ToArray();
         }
     }
+
+    /// <summary>The named parameterless method of the type (looked up once per type), or null when it has none.</summary>
+    private static MethodInfo Receiver(Type type, string name) => methods.GetOrAdd((type, name), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.ReturnType == typeof(void) ? m : null;
+    });
 
     public void Fire(string name)
     {

@@ -63,6 +63,25 @@ public abstract class MonoBehaviour : Behaviour
         return gameObject.Scene.Runtime.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Calls <paramref name="callback"/> once after <paramref name="seconds"/> of game time (it follows the
+    /// time scale), unless this object is deactivated or destroyed first or its routines are stopped: a
+    /// timer that makes no garbage. Pass a delegate kept in a field to keep the call itself free of garbage.
+    /// </summary>
+    public void RunAfter(float seconds, Action callback) => RunAfter(seconds, false, callback);
+
+    /// <summary>As <see cref="RunAfter(float, Action)"/>, in real seconds when <paramref name="realtime"/> is set.</summary>
+    public void RunAfter(float seconds, bool realtime, Action callback)
+    {
+        if (callback == null) throw new ArgumentNullException(nameof(callback));
+        if (destroyed || !gameObject.activeInHierarchy)
+        {
+            (gameObject.Scene?.Runtime ?? Runtime.Current).Log.Warning($"A delayed call couldn't be started because the game object '{gameObject.name}' is inactive or destroyed.", this);
+            return;
+        }
+        gameObject.Scene.Runtime.Routines.After(this, seconds, realtime, callback);
+    }
+
     public void StopCoroutine(Coroutine routine)
     {
         if (routine != null && routine.owner == this) routine.Stop();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Dashblade.Platform;
@@ -10,9 +11,13 @@ namespace Dashblade.Platform;
 /// copy, while references to anything outside the tree stay as they are. Fields marked [NonSerialized],
 /// delegates and other collections keep the value a new component starts with.
 /// </summary>
+/// <remarks>
+/// Which fields to copy and how is worked out once per component type and compiled into one typed delegate
+/// (<see cref="CopyPlan"/>), so a copy runs no reflection. The reference map is reused from copy to copy.
+/// </remarks>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    [ThreadStatic] private static CopyContext spare;
 
     public static T Copy<T>(T original, Vector3? position, Quaternion? rotation, Transform parent, bool keepLocal) where T : EngineObject
     {
@@ -26,28 +31,47 @@ internal static class TemplateCopier
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.")
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
-        var copyRoot = CloneTree(rootGo, scene, map, pairs);
+        // A copy made from inside another copy's lifecycle gets a context of its own.
+        var ctx = spare ?? new CopyContext();
+        spare = null;
+        GameObject copyRoot;
+        T result;
+        try
+        {
+            copyRoot = CloneTree(rootGo, scene, ctx);
 
-        // Place the copy before anything wakes up, so Awake sees its final position.
-        var t = copyRoot.transform;
-        if (parent != null) t.SetParentForCopy(parent);
-        if (position.HasValue) t.position = position.Value;
-        else if (!keepLocal || parent == null) t.position = rootGo.transform.position;
-        if (rotation.HasValue) t.rotation = rotation.Value;
-        else if (!keepLocal || parent == null) t.rotation = rootGo.transform.rotation;
+            // Place the copy before anything wakes up, so Awake sees its final position.
+            var t = copyRoot.transform;
+            if (parent != null) t.SetParentForCopy(parent);
+            if (position.HasValue) t.position = position.Value;
+            else if (!keepLocal || parent == null) t.position = rootGo.transform.position;
+            if (rotation.HasValue) t.rotation = rotation.Value;
+            else if (!keepLocal || parent == null) t.rotation = rootGo.transform.rotation;
 
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            var pairs = ctx.pairs;
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var (src, dst) = pairs[i];
+                if (src is Behaviour sb) ((Behaviour)dst).enabled = sb.enabled;
+                CopyPlan.For(src.GetType()).Copy(src, dst, ctx);
+            }
+            for (int i = 0; i < pairs.Count; i++)
+                if (pairs[i].dst is ICopiedComponent cc) cc.OnCopied(pairs[i].src);
+            for (int i = 0; i < pairs.Count; i++) scene.RegisterComponent(pairs[i].dst);
+            result = original is GameObject ? (T)(EngineObject)copyRoot : (T)ctx.map[original];
+        }
+        finally
+        {
+            ctx.Clear();
+            spare = ctx;
+        }
 
         // Register with the scene, then run the lifecycle top-down for what is active.
-        foreach (var (_, dst) in pairs) scene.RegisterComponent(dst);
         bool parentActive = parent == null || parent.gameObject.activeInHierarchy;
         copyRoot.activeInHierarchy_ = false;
         MarkInactive(copyRoot);
         copyRoot.UpdateActiveInHierarchy(parentActive);
-
-        return original is GameObject ? (T)(EngineObject)copyRoot : (T)map[original];
+        return result;
     }
 
     private static void MarkInactive(GameObject go)
@@ -57,7 +81,7 @@ internal static class TemplateCopier
         for (int i = 0; i < ch.Count; i++) MarkInactive(ch[i].gameObject);
     }
 
-    private static GameObject CloneTree(GameObject src, Scene scene, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static GameObject CloneTree(GameObject src, Scene scene, CopyContext ctx)
     {
         var dst = GameObject.CreateForCopy(src.name, scene);
         dst.tag = src.tag;
@@ -68,30 +92,231 @@ internal static class TemplateCopier
         dt.localPosition = st.localPosition;
         dt.localRotation = st.localRotation;
         dt.localScale = st.localScale;
-        map[src] = dst;
-        map[st] = dt;
+        ctx.map[src] = dst;
+        ctx.map[st] = dt;
         for (int i = 0; i < src.components.Count; i++)
         {
             var c = src.components[i];
             if (c is Transform || c.destroyed) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true);
+            var copy = CopyPlan.For(c.GetType()).Create();
             copy.Attach(dst);
             dst.components.Add(copy);
-            map[c] = copy;
-            pairs.Add((c, copy));
+            ctx.map[c] = copy;
+            ctx.pairs.Add((c, copy));
         }
-        for (int i = 0; i < st.children.Count; i++)
+        var children = st.children;
+        if (children.Count > 0 && dt.children.Capacity < children.Count) dt.children.Capacity = children.Count;
+        for (int i = 0; i < children.Count; i++)
         {
-            var childSrc = st.children[i].gameObject;
+            var childSrc = children[i].gameObject;
             if (childSrc.destroyed) continue;
-            var childDst = CloneTree(childSrc, scene, map, pairs);
+            var childDst = CloneTree(childSrc, scene, ctx);
             childDst.transform.parent_ = dt;
             dt.children.Add(childDst.transform);
         }
         return dst;
     }
+}
 
-    private static FieldInfo[] Fields(Type t) => fieldCache.GetOrAdd(t, static type =>
+/// <summary>A component that wants to hear, once its fields are copied, which component it was copied from.</summary>
+internal interface ICopiedComponent
+{
+    void OnCopied(Component source);
+}
+
+/// <summary>The reference map of one copy: each object of the source tree and its counterpart.</summary>
+internal sealed class CopyContext
+{
+    public readonly Dictionary<EngineObject, EngineObject> map = new(64, ReferenceEqualityComparer.Instance);
+    public readonly List<(Component src, Component dst)> pairs = new(32);
+
+    public void Clear()
+    {
+        map.Clear();
+        pairs.Clear();
+    }
+
+    public TRef Remap<TRef>(TRef o) where TRef : EngineObject
+        => o is not null && map.TryGetValue(o, out var m) ? (TRef)m : o;
+
+    private object RemapAny(object o) => o is EngineObject e && map.TryGetValue(e, out var m) ? m : o;
+
+    /// <summary>A fresh array whose elements point into the copy where they pointed into the source tree.</summary>
+    public TElem[] CopyArray<TElem>(TElem[] a)
+    {
+        if (a is null) return null;
+        var copy = (TElem[])a.Clone();
+        if (CopyPlan.MayHoldObject(typeof(TElem)))
+            for (int i = 0; i < copy.Length; i++) copy[i] = (TElem)RemapAny(copy[i]);
+        return copy;
+    }
+
+    public List<TElem> CopyList<TElem>(List<TElem> l)
+    {
+        if (l is null) return null;
+        var copy = new List<TElem>(l);
+        if (CopyPlan.MayHoldObject(typeof(TElem)))
+            for (int i = 0; i < copy.Count; i++) copy[i] = (TElem)RemapAny(copy[i]);
+        return copy;
+    }
+
+    /// <summary>For fields whose declared type does not say what they hold: decided by the value.</summary>
+    public bool TryCopyDynamic(object v, out object result)
+    {
+        result = v;
+        switch (v)
+        {
+            case null: return true;
+            case EngineObject eo: result = RemapAny(eo); return true;
+            case string: return true;
+            case Array arr:
+            {
+                var copy = (Array)arr.Clone();
+                if (CopyPlan.MayHoldObject(arr.GetType().GetElementType()))
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(RemapAny(copy.GetValue(i)), i);
+                result = copy;
+                return true;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
+                for (int i = 0; i < list.Count; i++) copy.Add(RemapAny(list[i]));
+                result = copy;
+                return true;
+            }
+            case IEnumerable: return false; // other collections keep their fresh value rather than share the template's
+            default: return true; // value types are copied; other references (records, clips, controllers) are shared assets
+        }
+    }
+}
+
+/// <summary>
+/// How to make and fill a copy of one component type. The fields and what to do with each are worked out
+/// once; the copy itself is compiled into one typed delegate on a worker thread, and until that is ready
+/// (the first copies of a type, in the first level that has one) the same rules run through the fields'
+/// reflection handles, so the first level pays no compiler.
+/// </summary>
+internal sealed class CopyPlan
+{
+    private enum Kind : byte { Plain, Skip, ByValue }
+
+    private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
+
+    private readonly ConstructorInfo ctor;
+    private readonly Kind[] kinds;
+    private volatile Func<Component> compiledCreate;
+    private volatile Action<Component, Component, CopyContext> compiledCopy;
+
+    /// <summary>The fields the plan copies, for tools and tests.</summary>
+    public readonly FieldInfo[] fields;
+
+    private CopyPlan(Type type)
+    {
+        ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied.");
+        fields = CopiedFields(type);
+        kinds = new Kind[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var ft = fields[i].FieldType;
+            // The same order of rules as the compiled copy below.
+            kinds[i] = ft.IsValueType || ft == typeof(string) ? Kind.Plain
+                : typeof(EngineObject).IsAssignableFrom(ft) ? Kind.ByValue
+                : ft.IsArray ? (ft.GetArrayRank() == 1 ? Kind.ByValue : Kind.Skip)
+                : ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) ? Kind.ByValue
+                : ft.IsSealed ? (typeof(IEnumerable).IsAssignableFrom(ft) ? Kind.Skip : Kind.Plain)
+                : Kind.ByValue;
+        }
+        ThreadPool.QueueUserWorkItem(static plan => plan.Compile(), this, preferLocal: false);
+    }
+
+    public Component Create()
+    {
+        var f = compiledCreate;
+        return f != null ? f() : (Component)ctor.Invoke(null);
+    }
+
+    public void Copy(Component src, Component dst, CopyContext ctx)
+    {
+        var f = compiledCopy;
+        if (f != null) f(src, dst, ctx);
+        else CopyByReflection(src, dst, ctx);
+    }
+
+    internal void CopyByReflection(Component src, Component dst, CopyContext ctx)
+    {
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var field = fields[i];
+            switch (kinds[i])
+            {
+                case Kind.Plain: field.SetValue(dst, field.GetValue(src)); break;
+                case Kind.ByValue:
+                    if (ctx.TryCopyDynamic(field.GetValue(src), out var copied)) field.SetValue(dst, copied);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Makes the typed delegates; the reflective path above does exactly what they do.</summary>
+    private void Compile()
+    {
+        var type = ctor.DeclaringType;
+        compiledCreate = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var ctx = Expression.Parameter(typeof(CopyContext), "ctx");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        foreach (var f in fields)
+        {
+            var from = Expression.Field(s, f);
+            var to = Expression.Field(d, f);
+            var ft = f.FieldType;
+            if (ft.IsValueType || ft == typeof(string))
+                body.Add(Expression.Assign(to, from));
+            else if (typeof(EngineObject).IsAssignableFrom(ft))
+                body.Add(Expression.Assign(to, Expression.Call(ctx, nameof(CopyContext.Remap), new[] { ft }, from)));
+            else if (ft.IsArray && ft.GetArrayRank() == 1)
+                body.Add(Expression.Assign(to, Expression.Call(ctx, nameof(CopyContext.CopyArray), new[] { ft.GetElementType() }, from)));
+            else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                body.Add(Expression.Assign(to, Expression.Call(ctx, nameof(CopyContext.CopyList), new[] { ft.GetGenericArguments()[0] }, from)));
+            else if (ft.IsSealed && !typeof(IEnumerable).IsAssignableFrom(ft))
+                body.Add(Expression.Assign(to, from)); // a shared asset: nothing else can be behind this type
+            else if (ft.IsSealed)
+                continue; // a collection of another kind keeps the fresh component's value
+            else
+            {
+                // Declared as a base type or interface: what it holds decides, at copy time.
+                var result = Expression.Variable(typeof(object), "r");
+                body.Add(Expression.Block(new[] { result },
+                    Expression.IfThen(
+                        Expression.Call(ctx, nameof(CopyContext.TryCopyDynamic), null, Expression.Convert(from, typeof(object)), result),
+                        Expression.Assign(to, Expression.Convert(result, ft)))));
+            }
+        }
+        compiledCopy = Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block(new[] { s, d }, body), src, dst, ctx).Compile();
+    }
+
+    /// <summary>The compiled copy, made here if the worker has not made it yet (tests compare both paths).</summary>
+    internal Action<Component, Component, CopyContext> CompiledCopy
+    {
+        get
+        {
+            if (compiledCopy == null) Compile();
+            return compiledCopy;
+        }
+    }
+
+    public static CopyPlan For(Type type) => plans.GetOrAdd(type, static t => new CopyPlan(t));
+
+    private static FieldInfo[] CopiedFields(Type type)
     {
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(MonoBehaviour) && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(EngineObject); k = k.BaseType)
@@ -103,51 +328,8 @@ internal static class TemplateCopier
             }
         }
         return list.ToArray();
-    });
-
-    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
-    {
-        if (src is Behaviour sb) ((Behaviour)dst).enabled = sb.enabled;
-        foreach (var f in Fields(src.GetType()))
-        {
-            var v = f.GetValue(src);
-            if (TryCopyValue(v, f.FieldType, map, out var copied)) f.SetValue(dst, copied);
-        }
     }
 
-    private static bool TryCopyValue(object v, Type declared, Dictionary<EngineObject, EngineObject> map, out object result)
-    {
-        result = v;
-        switch (v)
-        {
-            case null: return true;
-            case EngineObject eo:
-                result = map.TryGetValue(eo, out var m) ? m : eo;
-                return true;
-            case string: return true;
-            case Array arr:
-            {
-                var et = arr.GetType().GetElementType();
-                var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++)
-                {
-                    var e = arr.GetValue(i);
-                    copy.SetValue(e is EngineObject x && map.TryGetValue(x, out var mx) ? mx : e, i);
-                }
-                result = copy;
-                return true;
-            }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
-                foreach (var e in list) copy.Add(e is EngineObject x && map.TryGetValue(x, out var mx) ? mx : e);
-                result = copy;
-                return true;
-            }
-            case IEnumerable: return false; // other collections keep their fresh value rather than share the template's
-            default:
-                // Value types are copied; other references (authored records, clips, controllers) are shared assets.
-                return true;
-        }
-    }
+    /// <summary>Whether a slot of this type can hold a scene object (and so needs remapping).</summary>
+    public static bool MayHoldObject(Type t) => !t.IsValueType && t != typeof(string) && (t.IsInterface || typeof(EngineObject).IsAssignableFrom(t) || t.IsAssignableFrom(typeof(EngineObject)));
 }

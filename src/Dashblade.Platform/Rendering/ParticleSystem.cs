@@ -75,6 +75,8 @@ public sealed class ParticleSystem : Component
     internal override void OnBecameActive()
     {
         base.OnBecameActive();
+        // Buffers are made when the effect enters play (a level's preparation), not at its first burst.
+        EnsureBuffers();
         if (playOnAwake) playPending = true;
     }
 

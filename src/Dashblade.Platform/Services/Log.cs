@@ -2,7 +2,9 @@ namespace Dashblade.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject Context);
+/// <summary>One logged line. The context is kept by name: holding the object would keep every destroyed
+/// encounter and hero it names reachable for as long as the line stays in memory.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string Context);
 
 public interface ILogSink
 {
@@ -13,18 +15,22 @@ public interface ILogSink
 public sealed class LogService
 {
     private readonly List<ILogSink> sinks = new();
-    private readonly List<LogEntry> memory = new();
+    private readonly LogRing memory = new(4096);
 
     public LogService(bool console)
     {
         if (console) sinks.Add(new ConsoleLogSink());
     }
 
-    /// <summary>Everything logged so far (tests and the QA bot read it).</summary>
+    /// <summary>The most recent lines, oldest first (tests and the QA bot read it).</summary>
     public IReadOnlyList<LogEntry> Entries => memory;
 
-    /// <summary>Keep at most this many lines in memory; a long soak must not grow without bound.</summary>
-    public int MemoryLimit { get; set; } = 20000;
+    /// <summary>How many recent lines stay in memory; older ones drop off, so a long soak holds flat.</summary>
+    public int MemoryLimit
+    {
+        get => memory.Capacity;
+        set => memory.Resize(value);
+    }
 
     public void AddSink(ILogSink sink) => sinks.Add(sink);
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
@@ -37,8 +43,7 @@ public sealed class LogService
 
     public void Write(LogLevel level, string message, EngineObject context)
     {
-        var entry = new LogEntry(level, message ?? "", context);
-        if (memory.Count >= MemoryLimit) memory.RemoveRange(0, MemoryLimit / 4);
+        var entry = new LogEntry(level, message ?? "", context is null ? null : context.name);
         memory.Add(entry);
         for (int i = 0; i < sinks.Count; i++)
         {
@@ -47,17 +52,76 @@ public sealed class LogService
         }
     }
 
-    public bool Contains(string fragment)
-    {
-        for (int i = 0; i < memory.Count; i++) if (memory[i].Message.Contains(fragment, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    public bool Contains(string fragment) => Count(fragment) > 0;
 
     public int Count(string fragment)
     {
         int n = 0;
         for (int i = 0; i < memory.Count; i++) if (memory[i].Message.Contains(fragment, StringComparison.Ordinal)) n++;
         return n;
+    }
+}
+
+/// <summary>A fixed-size ring of the latest log lines: adding never allocates once it is full.</summary>
+public sealed class LogRing : IReadOnlyList<LogEntry>
+{
+    private LogEntry[] items;
+    private int start, count;
+
+    public LogRing(int capacity) => items = new LogEntry[Math.Max(1, capacity)];
+
+    public int Capacity => items.Length;
+    public int Count => count;
+
+    public LogEntry this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            int i = start + index;
+            return items[i >= items.Length ? i - items.Length : i];
+        }
+    }
+
+    public void Add(in LogEntry e)
+    {
+        if (count < items.Length)
+        {
+            int i = start + count;
+            items[i >= items.Length ? i - items.Length : i] = e;
+            count++;
+            return;
+        }
+        items[start] = e;
+        start = start + 1 == items.Length ? 0 : start + 1;
+    }
+
+    /// <summary>Changes the capacity, keeping the latest lines that fit.</summary>
+    public void Resize(int capacity)
+    {
+        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity), "The log keeps at least one line.");
+        var next = new LogEntry[capacity];
+        int keep = Math.Min(count, capacity);
+        for (int k = 0; k < keep; k++) next[k] = this[count - keep + k];
+        items = next;
+        start = 0;
+        count = keep;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<LogEntry> IEnumerable<LogEntry>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<LogEntry>
+    {
+        private readonly LogRing ring;
+        private int index;
+        internal Enumerator(LogRing ring) { this.ring = ring; index = -1; }
+        public LogEntry Current => ring[index];
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => ++index < ring.count;
+        public void Reset() => index = -1;
+        public void Dispose() { }
     }
 }
 
@@ -163,7 +227,7 @@ public static class LogFormat
     private static string Compose(in LogEntry e)
     {
         string level = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        return e.Context is null ? $"{level} {e.Message}" : $"{level} {e.Message} ({e.Context.name})";
+        return e.Context is null ? $"{level} {e.Message}" : $"{level} {e.Message} ({e.Context})";
     }
 
     private static bool IsControl(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029';

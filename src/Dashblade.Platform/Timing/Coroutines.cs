@@ -34,6 +34,9 @@ public sealed class Coroutine
     internal Coroutine waitingOn;
     internal bool done;
     internal int lastStepFrame = -1;
+    /// <summary>For a delayed call: what to call. Such a routine is never handed out, so it can be reused.</summary>
+    internal Action delayedCall;
+    internal bool reusable;
 
     public bool IsDone => done;
 
@@ -54,6 +57,7 @@ public sealed class RoutineScheduler
     private readonly Runtime runtime;
     private readonly List<Coroutine> active = new();
     private readonly List<Coroutine> endOfFrame = new();
+    private readonly Stack<Coroutine> spareCalls = new();
 
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -75,6 +79,25 @@ public sealed class RoutineScheduler
         active.Add(co);
         Advance(co);
         return co;
+    }
+
+    /// <summary>
+    /// Calls back once after a delay, on the same terms as a routine that waits and then calls (it dies with
+    /// its owner's deactivation or destruction), but without an iterator or a handle: nothing is allocated
+    /// once a few calls have been made.
+    /// </summary>
+    internal void After(MonoBehaviour owner, float seconds, bool realtime, Action callback)
+    {
+        var co = spareCalls.Count > 0 ? spareCalls.Pop() : new Coroutine { reusable = true };
+        co.owner = owner;
+        co.done = false;
+        co.delayedCall = callback;
+        co.waitingOn = null;
+        co.wait = realtime ? Coroutine.Wait.RealTime : Coroutine.Wait.GameTime;
+        co.until = realtime ? runtime.Time.realtimeSinceStartupAsDouble + seconds : runtime.Time.time + seconds;
+        co.lastStepFrame = runtime.Time.frameCount;
+        owner.routineCount++;
+        active.Add(co);
     }
 
     internal void StopAll(MonoBehaviour owner)
@@ -120,13 +143,32 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
+        int w = 0;
         for (int i = 0; i < active.Count; i++)
-            if (active[i].done) { active.RemoveAll(static c => c.done); break; }
+        {
+            var co = active[i];
+            if (!co.done) { active[w++] = co; continue; }
+            if (co.reusable)
+            {
+                co.owner = null;
+                co.delayedCall = null;
+                spareCalls.Push(co);
+            }
+        }
+        if (w < active.Count) active.RemoveRange(w, active.Count - w);
     }
 
     private void Advance(Coroutine co)
     {
         co.lastStepFrame = runtime.Time.frameCount;
+        if (co.delayedCall != null)
+        {
+            var call = co.delayedCall;
+            try { call(); }
+            catch (Exception e) { runtime.Log.Exception(e, co.owner); }
+            co.Stop();
+            return;
+        }
         while (!co.done)
         {
             var top = co.stack.Peek();

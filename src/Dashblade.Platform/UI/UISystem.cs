@@ -54,6 +54,34 @@ public sealed class UISystem : ISceneSystem
     private readonly List<(Button button, Rect rect)> liveButtons = new(32);
     private readonly KeyboardFocus focus = new();
 
+    /// <summary>What the last layout was made from, node by node in visiting order (see <see cref="LayoutStillHolds"/>).</summary>
+    private struct NodeInputs
+    {
+        public Transform t;
+        public bool active;
+        public int componentCount, childCount;
+        public RectTransform rt;
+        public Vector2 anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta;
+        public Vector3 scale;
+    }
+
+    /// <summary>The state of a component that the layout reads: groups, graphics, buttons, text boxes.</summary>
+    private struct PartInputs
+    {
+        public Component c;
+        public float alpha;
+        public int flags;
+        public Graphic target;
+    }
+
+    private readonly List<NodeInputs> nodeInputs = new(1024);
+    private readonly List<PartInputs> partInputs = new(1024);
+    private readonly List<(Canvas canvas, int sortingOrder, float scale)> rootInputs = new(4);
+    private int canvasCountAtLayout = -1;
+    private float screenWAtLayout, screenHAtLayout;
+    private Button focusedAtLayout;
+    private Graphic focusRingAtLayout;
+
     internal UISystem(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>What to draw this frame, in order, as of the last layout.</summary>
@@ -169,19 +197,39 @@ public sealed class UISystem : ISceneSystem
         return new Rect(-rt.pivot.X * f.local.width, -rt.pivot.Y * f.local.height, f.local.width, f.local.height);
     }
 
-    /// <summary>Lays out every active canvas into the draw list and the list of things a press can hit.</summary>
+    /// <summary>How many times the layout has been worked out (it is skipped while nothing it reads has changed).</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>
+    /// Lays out every active canvas into the draw list and the list of things a press can hit. The layout is
+    /// made again only when something it reads has changed since the last one: the screen, a canvas, an
+    /// object's activity, children or components, a rectangle, a scale, a group's opacity or flags, whether
+    /// a graphic, button or text box is live (or a graphic covers the screen), or the keyboard's focus.
+    /// </summary>
     public void UpdateLayout()
     {
+        CollectRoots();
+        if (LayoutStillHolds()) return;
+        LayoutCount++;
         drawList.Clear();
         hitList.Clear();
-        CollectRoots();
+        nodeInputs.Clear();
+        partInputs.Clear();
+        rootInputs.Clear();
         float w = runtime.Screen.width, h = runtime.Screen.height;
+        screenWAtLayout = w;
+        screenHAtLayout = h;
+        canvasCountAtLayout = canvases.Count;
+        focusedAtLayout = focus.Focused;
+        focusRingAtLayout = FocusRing;
         for (int i = 0; i < roots.Count; i++)
         {
             var canvas = roots[i];
             var f = RootFrame(canvas, w, h);
             var rt = canvas.gameObject.GetComponent<RectTransform>();
             if (rt != null) rt.sizeDelta = new Vector2(f.local.width, f.local.height);
+            rootInputs.Add((canvas, canvas.sortingOrder, f.canvasScale));
+            RecordNode(canvas.gameObject.transform, true);
             Visit(canvas.gameObject, f, 1f, true, true);
         }
         AddFocusRing();
@@ -201,9 +249,100 @@ public sealed class UISystem : ISceneSystem
         }
     }
 
+    /// <summary>Forgets the last layout, so that the next one is made afresh.</summary>
+    public void InvalidateLayout() => canvasCountAtLayout = -1;
+
+    private void RecordNode(Transform t, bool active)
+    {
+        var go = t.gameObject;
+        var rt = active ? go.GetComponent<RectTransform>() : null;
+        nodeInputs.Add(new NodeInputs
+        {
+            t = t,
+            active = active,
+            componentCount = go.components.Count,
+            childCount = t.children.Count,
+            rt = rt,
+            anchorMin = rt?.anchorMin ?? default,
+            anchorMax = rt?.anchorMax ?? default,
+            pivot = rt?.pivot ?? default,
+            anchoredPosition = rt?.anchoredPosition ?? default,
+            sizeDelta = rt?.sizeDelta ?? default,
+            scale = t.localScale,
+        });
+    }
+
+    private static PartInputs PartOf(Component c) => c switch
+    {
+        CanvasGroup g => new PartInputs { c = c, alpha = g.alpha, flags = (g.interactable ? 1 : 0) | (g.blocksRaycasts ? 2 : 0) | (g.IsDestroyed ? 4 : 0) },
+        Button b => new PartInputs { c = c, flags = (b.isActiveAndEnabled ? 1 : 0) | (b.interactable ? 2 : 0) | (b.IsDestroyed ? 4 : 0), target = b.targetGraphic },
+        InputField f => new PartInputs { c = c, flags = (f.isActiveAndEnabled ? 1 : 0) | (f.interactable ? 2 : 0) },
+        Graphic gr => new PartInputs { c = c, flags = (gr.isActiveAndEnabled ? 1 : 0) | (gr.coversScreen ? 2 : 0) },
+        _ => default,
+    };
+
+    private static bool ReadByLayout(Component c) => c is CanvasGroup or Button or InputField or Graphic;
+
+    /// <summary>Whether the last layout was made from what the scene holds now (a walk that only compares).</summary>
+    private bool LayoutStillHolds()
+    {
+        if (canvasCountAtLayout != canvases.Count || screenWAtLayout != runtime.Screen.width || screenHAtLayout != runtime.Screen.height) return false;
+        if (!ReferenceEquals(focusedAtLayout, focus.Focused) || !ReferenceEquals(focusRingAtLayout, FocusRing)) return false;
+        if (roots.Count != rootInputs.Count) return false;
+        int node = 0, part = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var (canvas, order, scale) = rootInputs[i];
+            if (!ReferenceEquals(roots[i], canvas) || canvas.sortingOrder != order) return false;
+            var scaler = canvas.gameObject.GetComponent<CanvasScaler>();
+            float s = scaler != null ? scaler.ScaleFactorFor(screenWAtLayout, screenHAtLayout) : 1f;
+            if (s != scale) return false;
+            if (!SameNode(canvas.transform, ref node, ref part)) return false;
+        }
+        return node == nodeInputs.Count && part == partInputs.Count;
+    }
+
+    private bool SameNode(Transform t, ref int node, ref int part)
+    {
+        if (node >= nodeInputs.Count) return false;
+        var n = nodeInputs[node++];
+        var go = t.gameObject;
+        if (!ReferenceEquals(n.t, t) || !n.active || n.componentCount != go.components.Count || n.childCount != t.children.Count || n.scale != t.localScale) return false;
+        var rt = n.rt;
+        if (rt != null && (rt.IsDestroyed || rt.anchorMin != n.anchorMin || rt.anchorMax != n.anchorMax || rt.pivot != n.pivot
+            || rt.anchoredPosition != n.anchoredPosition || rt.sizeDelta != n.sizeDelta)) return false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!ReadByLayout(c)) continue;
+            if (part >= partInputs.Count) return false;
+            var was = partInputs[part++];
+            var now = PartOf(c);
+            if (!ReferenceEquals(was.c, c) || was.alpha != now.alpha || was.flags != now.flags || !ReferenceEquals(was.target, now.target)) return false;
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            bool active = child.gameObject.activeInHierarchy;
+            if (!active)
+            {
+                if (node >= nodeInputs.Count) return false;
+                var ci = nodeInputs[node++];
+                if (!ReferenceEquals(ci.t, child) || ci.active) return false;
+                continue;
+            }
+            if (!SameNode(child, ref node, ref part)) return false;
+        }
+        return true;
+    }
+
     private void Visit(GameObject go, in Frame frame, float alpha, bool interactable, bool blocks)
     {
         var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (ReadByLayout(comps[i])) partInputs.Add(PartOf(comps[i]));
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is CanvasGroup g && !g.IsDestroyed)
@@ -239,7 +378,8 @@ public sealed class UISystem : ISceneSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (!child.activeInHierarchy) continue;
+            if (!child.activeInHierarchy) { RecordNode(child.transform, false); continue; }
+            RecordNode(child.transform, true);
             var rt = child.GetComponent<RectTransform>();
             var cf = rt == null ? frame : ChildFrame(rt, frame);
             Visit(child, cf, alpha, interactable, blocks);

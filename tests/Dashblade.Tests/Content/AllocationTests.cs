@@ -3,6 +3,7 @@ using Dashblade.Content;
 namespace Dashblade.Tests.Content;
 
 /// <summary>Per-frame work allocates nothing once a scene has settled: no garbage, no collector pauses.</summary>
+[Collection(nameof(MeasuredAlone))]
 public class AllocationTests
 {
     private static long BytesOver(GameHost host, int frames)
@@ -20,23 +21,16 @@ public class AllocationTests
         Assert.Equal(0, BytesOver(host, 600));
     }
 
-    [Fact]
-    public void The_game_allocates_nothing_while_the_hero_runs_and_while_the_bar_sweeps()
+    [Theory]
+    [InlineData(AutoplayMode.Good, 4)]
+    [InlineData(AutoplayMode.Random, 16)] // failed taps: enemies strike, the hero dies and the level restarts
+    public void Whole_levels_of_play_allocate_nothing_once_warm(AutoplayMode mode, int levels)
     {
-        using var host = new GameHost(new GameHostOptions { Seed = 1, BuildScene = GameScene.Build });
-        host.Step(30);
-        Assert.True(host.ClickButton(ContentNames.StartButton));
-        var gc = host.With(() => GameController.Instance);
-        Assert.True(host.StepUntil(() => gc.tapInput.isActiveAndEnabled, 600));
-        host.Step(2);
-        Assert.Equal(0, BytesOver(host, 40)); // the enemy winds up in slow motion while the bar sweeps
-
-        host.AddDriver(new QaBot(AutoplayMode.Good, 0));
-
-        // Past the first enemy, the hero runs on towards the second.
-        Assert.True(host.StepUntil(() => gc.currentBlock.state == BlockState.Leaving && gc.player.state == PlayerState.Idle, 600));
-        host.Step(10);
-        Assert.Equal(0, BytesOver(host, 30));
+        using var host = new GameHost(new GameHostOptions { Seed = 2 });
+        // Two levels warm caches and pools; then every frame with the in-game screen up counts, start to finish.
+        var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupLevels: 2);
+        Assert.True(f.SteadyFrames >= 3000, $"only {f.SteadyFrames} frames of play");
+        Assert.Equal(0, f.SteadyBytes);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 #nullable disable
 namespace Dashblade.Tests.Game;
 
+[Collection(nameof(MeasuredAlone))]
 public class HotPathTests
 {
     [Fact]

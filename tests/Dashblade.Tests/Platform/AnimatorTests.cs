@@ -15,7 +15,7 @@ public class AnimatorTests
         public override void OnStateExit(Animator a, AnimatorStateInfo s, int l) => Journal?.Add("exit:" + s.shortNameHash);
     }
 
-    private static (GameObject go, Animator anim, EventSink sink, Transform arm) Build(bool loopStrike = false)
+    private static (GameObject go, Animator anim, EventSink sink, Transform arm) Build(bool loopStrike = false, bool shieldFirst = false)
     {
         var idle = new AnimationClip("idle", 1f, loop: true);
         var strike = new AnimationClip("strike", 1f, loop: loopStrike)
@@ -31,6 +31,7 @@ public class AnimatorTests
         ctrl.Validate();
 
         var go = new GameObject("figure");
+        if (shieldFirst) GameObject.CreateChild(go, "shield");
         var arm = GameObject.CreateChild(go, "arm").transform;
         var sink = go.AddComponent<EventSink>();
         var anim = go.AddComponent<Animator>();
@@ -95,6 +96,74 @@ public class AnimatorTests
         Assert.Equal(2, sink.hits);
         anim.Tick(2f); // one long step over two more crossings
         Assert.Equal(4, sink.hits);
+    }
+
+    [Fact]
+    public void Each_copy_poses_its_own_parts_and_a_copy_whose_tree_differs_binds_by_name()
+    {
+        using var f = new EngineFixture();
+        var (source, _, _, _) = Build(shieldFirst: true);
+        // A part destroyed this frame is left out of copies, so the arm sits one place earlier in them.
+        EngineObject.Destroy(source.transform.Find("shield").gameObject);
+        var a = EngineObject.Instantiate(source);
+        var b = EngineObject.Instantiate(source);
+        f.Frames(2);
+
+        a.GetComponent<Animator>().SetTrigger("Attack");
+        f.Frames(31);
+        Assert.InRange(a.transform.Find("arm").localEulerAngles.X, 40f, 50f);
+        Assert.Equal(0f, b.transform.Find("arm").localEulerAngles.X, 3);
+        Assert.Equal(0f, source.transform.Find("arm").localEulerAngles.X, 3);
+        Assert.DoesNotContain(f.Runtime.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_channel_goes_back_to_rest_once_when_no_playing_clip_drives_it_and_is_then_left_alone()
+    {
+        using var f = new EngineFixture();
+        var (_, anim, _, arm) = Build();
+        f.Frames(2);
+        anim.SetTrigger("Attack");
+        f.Frames(30);
+        Assert.InRange(arm.localEulerAngles.X, 40f, 50f);
+
+        f.Frames(40); // the strike ends; idle drives nothing on the arm
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Equal(0f, arm.localEulerAngles.X, 3);
+        arm.localRotation = MathEx.Euler(0f, 30f, 0f); // game code turns the idle arm
+        f.Frames(5);
+        Assert.Equal(30f, arm.localEulerAngles.Y, 3);
+    }
+
+    public static TheoryData<string, bool, AnimatorCullingMode, float, bool> CullingCases => new()
+    {
+        // case, fog on, mode, distance from the camera, expected to advance
+        { "near, in fog", true, AnimatorCullingMode.CullCompletely, 20f, true },
+        { "lost in fog", true, AnimatorCullingMode.CullCompletely, 200f, false },
+        { "far without fog", false, AnimatorCullingMode.CullCompletely, 200f, true },
+        { "lost in fog but always animated", true, AnimatorCullingMode.AlwaysAnimate, 200f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CullingCases))]
+    public void Animators_lost_in_the_fog_wait_until_they_can_be_seen(string name, bool fog, AnimatorCullingMode mode, float distance, bool advances)
+    {
+        using var f = new EngineFixture();
+        var cam = new GameObject("camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        f.Runtime.Render.fog = fog;
+        f.Runtime.Render.fogMode = FogMode.Linear;
+        f.Runtime.Render.fogEndDistance = 70f;
+        var (go, anim, _, _) = Build();
+        anim.cullingMode = mode;
+        go.transform.position = new Vector3(0f, 0f, distance);
+        f.Frames(30);
+        Assert.True(advances == anim.GetCurrentAnimatorStateInfo().normalizedTime > 0.1f, name);
+
+        // Coming into sight, it carries on from where it waited.
+        go.transform.position = new Vector3(0f, 0f, 10f);
+        f.Frames(30);
+        Assert.True(anim.GetCurrentAnimatorStateInfo().normalizedTime > 0.4f, name);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 namespace Dashblade.Tests.Platform;
 
+[Collection(nameof(MeasuredAlone))]
 public class ParticlesTests
 {
     private static ParticleSystem Burst(int count = 10, bool loop = false, float rate = 0f, int max = 64)

@@ -73,4 +73,51 @@ public class TemplateCopyTests
         copiedSleeper.SetActive(true);
         Assert.Equal(1, copiedSleeper.GetComponent<Linker>().awakeCount);
     }
+
+    [Fact]
+    public void The_first_copies_through_reflection_and_later_compiled_ones_come_out_the_same()
+    {
+        using var f = new EngineFixture();
+        var outside = new GameObject("outside");
+        var template = GameObject.CreateTemplate("T");
+        var child = GameObject.CreateChild(template, "child");
+        var a = template.AddComponent<Linker>();
+        var b = child.AddComponent<Linker>();
+        a.child = child; a.childTransform = child.transform; a.peer = b; a.outside = outside;
+        a.peers = new[] { a, b }; a.points.Add(child.transform); a.points.Add(outside.transform);
+        a.numbers = new[] { 1, 2 }; a.speed = 7f;
+
+        var ctx = new CopyContext();
+        var copyA = new Linker();
+        var copyB = new Linker();
+        ctx.map[template] = new GameObject("copy");
+        ctx.map[child] = new GameObject("copy child");
+        ctx.map[a] = copyA;
+        ctx.map[b] = copyB;
+        var plan = CopyPlan.For(typeof(Linker));
+        var byReflection = new Linker();
+        var compiled = new Linker();
+        plan.CopyByReflection(a, byReflection, ctx);
+        plan.CompiledCopy(a, compiled, ctx);
+
+        var (r, c) = (byReflection, compiled);
+        {
+            Assert.Same(r.child, c.child);
+            Assert.Same(ctx.map[child], r.child);
+            Assert.Same(r.childTransform, c.childTransform);
+            Assert.Same(copyB, r.peer);
+            Assert.Same(copyB, c.peer);
+            Assert.Same(outside, r.outside);
+            Assert.Same(outside, c.outside);
+            Assert.Equal(new Linker[] { copyA, copyB }, r.peers);
+            Assert.Equal(r.peers, c.peers);
+            Assert.Equal(r.points, c.points);
+            Assert.NotSame(a.points, r.points);
+            Assert.NotSame(a.numbers, r.numbers);
+            Assert.Equal(a.numbers, r.numbers);
+            Assert.Equal(a.numbers, c.numbers);
+            Assert.Equal(7f, r.speed);
+            Assert.Equal(7f, c.speed);
+        }
+    }
 }

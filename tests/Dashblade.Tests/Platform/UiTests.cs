@@ -54,6 +54,7 @@ public sealed class UiFixture : IDisposable
     public void Dispose() => engine.Dispose();
 }
 
+[Collection(nameof(MeasuredAlone))]
 public class UiLayoutTests
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -105,6 +106,51 @@ public class UiLayoutTests
         var scaler = new CanvasScaler { matchWidthOrHeight = match };
         Assert.Equal(expected, scaler.ScaleFactorFor(width, height), 4);
     }
+
+    public sealed record LayoutChange(string Name, Action<GameObject, RectTransform, Image, CanvasGroup, Runtime> Apply)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<LayoutChange> LayoutChanges => new()
+    {
+        new("a rectangle moves", (_, panel, _, _, _) => panel.anchoredPosition += new Vector2(10, 0)),
+        new("a rectangle is scaled", (_, panel, _, _, _) => panel.transform.localScale = new Vector3(2, 2, 1)),
+        new("a group fades", (_, _, _, group, _) => group.alpha = 0.5f),
+        new("a picture is switched off", (_, _, img, _, _) => img.enabled = false),
+        new("a child is hidden", (_, panel, _, _, _) => panel.transform.GetChild(0).gameObject.SetActive(false)),
+        new("a child is added", (_, panel, _, _, _) => UiFixture.Rect(panel.gameObject, "new", Centre, Centre, Centre, Vector2.Zero, new(10, 10)).gameObject.AddComponent<Image>()),
+        new("a component is added", (canvas, _, _, _, _) => canvas.AddComponent<Image>()),
+        new("the screen is resized", (_, _, _, _, rt) => rt.Screen.width = 600),
+    };
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void The_layout_is_made_again_only_when_something_it_reads_has_changed(LayoutChange change)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var panel = UiFixture.Rect(canvas, "panel", Centre, Centre, Centre, Vector2.Zero, new(400, 400));
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var img = UiFixture.Rect(panel.gameObject, "picture", Centre, Centre, Centre, Vector2.Zero, new(100, 100)).gameObject.AddComponent<Image>();
+        var layout = ui.Runtime.UI;
+        ui.Frames(2);
+        var before = Snapshot(layout);
+        int count = layout.LayoutCount;
+        ui.Frames(3);
+        layout.UpdateLayout();
+        Assert.Equal(count, layout.LayoutCount);
+
+        change.Apply(canvas, panel, img, group, ui.Runtime);
+        ui.Frames();
+        Assert.Equal(count + 1, layout.LayoutCount);
+        Assert.NotEqual(before, Snapshot(layout));
+        ui.Frames(2);
+        Assert.Equal(count + 1, layout.LayoutCount);
+    }
+
+    private static string Snapshot(UISystem layout)
+        => string.Join(";", layout.DrawList.Select(d => $"{d.graphic.gameObject.name}@{d.screenRect.x},{d.screenRect.y},{d.screenRect.width},{d.screenRect.height}a{d.alpha}"));
 
     [Fact]
     public void The_root_canvas_reports_its_size_in_canvas_units()
