@@ -41,6 +41,7 @@ internal static class DesktopWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         QuickClicks.TryInstall();
         RaylibAudioBackend audio = null;
+        using var signals = StopSignals.Listen();
         try
         {
             GameHost opened;
@@ -60,7 +61,7 @@ internal static class DesktopWindow
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, renderer, o, stats);
+            int code = Loop(host, renderer, o, stats, signals);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -110,7 +111,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -118,6 +119,7 @@ internal static class DesktopWindow
         long frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            if (signals.Requested) return Session.Stopping(host, signals);
             stats?.WorkStarts();
             bool focused = Raylib.IsWindowFocused();
             // Leaving the window, or folding it away, pauses: the game must not play on unseen.

@@ -43,6 +43,11 @@ public static class Program
             Console.Error.WriteLine("dashblade: " + e.Message);
             return 1;
         }
+        catch (DataDirInUseException e)
+        {
+            Console.Error.WriteLine("dashblade: " + e.Message);
+            return 1;
+        }
         catch (ContentException e)
         {
             // Broken authored data is a build fault, but it must still say where, not dump a stack.

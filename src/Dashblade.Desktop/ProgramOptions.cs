@@ -23,7 +23,7 @@ public sealed record ProgramOptions
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
 
-    public static string DefaultDataDir => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "dashblade");
+    public static string DefaultDataDir => DataFolder.Default(Environment.GetEnvironmentVariable);
 }
 
 /// <summary>The outcome of reading the command line: options to run with, help that was printed, or an error.</summary>
@@ -39,7 +39,7 @@ public static class ProgramOptionsParser
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Where stored settings, player.log and analytics files go (default: the local application data folder + dashblade).", HelpName = "DIR" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Where stored settings, player.log and analytics files go (default: $XDG_DATA_HOME/dashblade, else ~/.local/share/dashblade).", HelpName = "DIR" };
         var seed = new Option<int?>("--seed") { Description = "Seeds the random source.", HelpName = "N", CustomParser = r => Integer(r, "--seed", int.MinValue) };
         var headless = new Option<bool>("--headless") { Description = "No window: runs frames of a fixed 1/60 s as fast as it can." };
         var autoplay = new Option<AutoplayMode?>("--autoplay") { Description = "A player bot: good, fail or random taps.", HelpName = "good|fail|random", CustomParser = Autoplay };

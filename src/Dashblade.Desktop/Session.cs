@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Threading;
 using Dashblade.Content;
 using Dashblade.Platform;
 
@@ -10,7 +12,7 @@ public static class Session
     public static void AttachDrivers(GameHost host, ProgramOptions o)
     {
         if (o.Autoplay == null && o.Levels == null) return;
-        host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0));
+        host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
     }
 
     public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()
@@ -24,23 +26,28 @@ public static class Session
         ScreenHeight = height,
     };
 
-    /// <summary>Fixed 1/60 s frames as fast as they go, until --frames or until a driver says the run is over.</summary>
+    /// <summary>Fixed 1/60 s frames as fast as they go, until --frames, a stop signal, or a driver says the run is over.</summary>
     public static int RunHeadless(ProgramOptions o, string dataDir)
+    {
+        using var signals = StopSignals.Listen();
+        return RunHeadless(o, dataDir, signals);
+    }
+
+    public static int RunHeadless(ProgramOptions o, string dataDir, StopSignals signals)
     {
         using var host = new GameHost(HostOptions(o, dataDir, null, 1080, 1920));
         AttachDrivers(host, o);
         var stats = o.Stats ? new FrameStats(Console.Out) : null;
-        using var cancel = new CancelOnCtrlC();
         long frame = 0;
-        while (!cancel.Requested)
+        while (true)
         {
+            if (signals.Requested) return Stopping(host, signals);
             if (o.Frames is int n && frame >= n) return 0;
             host.StepReal(GameHost.FixedStep);
             frame++;
             stats?.FrameDone();
             if (host.Finished) return host.ExitCode;
         }
-        return 130;
     }
 
     /// <summary>A headless bot run that prints what it measured; the log stays in the file, off the console.</summary>
@@ -51,22 +58,57 @@ public static class Session
         Console.Out.Write(figures.Report());
         return 0;
     }
+
+    /// <summary>A stop signal came: the frame in hand has finished, the host's disposal saves and closes the log.</summary>
+    public static int Stopping(GameHost host, StopSignals signals)
+    {
+        host.Runtime.Log.Info($"Stopping on {signals.Signal}: saving settings and closing the log.");
+        return signals.ExitCode;
+    }
 }
 
-/// <summary>Ctrl+C ends the loop at a frame boundary, so settings are saved and the log closed as on a normal exit.</summary>
-internal sealed class CancelOnCtrlC : IDisposable
+/// <summary>
+/// SIGTERM, SIGHUP and SIGINT (Ctrl+C) end the run at the next frame boundary instead of killing the process,
+/// so the settings are saved and the log closed as on a normal exit. SIGTERM and SIGHUP exit 0, SIGINT 130.
+/// </summary>
+public sealed class StopSignals : IDisposable
 {
-    private volatile bool requested;
+    private readonly List<PosixSignalRegistration> registrations = new();
+    // The enum's values are negative (SIGHUP is -1), so "none" is a value no signal has.
+    private const int None = int.MinValue;
+    private int signal = None;
 
-    public CancelOnCtrlC() => Console.CancelKeyPress += OnCancel;
+    public bool Requested => Volatile.Read(ref signal) != None;
+    public PosixSignal Signal => (PosixSignal)Volatile.Read(ref signal);
+    public int ExitCode => Signal == PosixSignal.SIGINT ? 130 : 0;
 
-    public bool Requested => requested;
-
-    private void OnCancel(object sender, ConsoleCancelEventArgs e)
+    /// <summary>Listens for the stop signals (where the platform has them).</summary>
+    public static StopSignals Listen()
     {
-        e.Cancel = true;
-        requested = true;
+        var s = new StopSignals();
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT })
+        {
+            try { s.registrations.Add(PosixSignalRegistration.Create(sig, s.OnSignal)); }
+            catch (PlatformNotSupportedException) { /* Windows has no SIGHUP; the close box still works */ }
+        }
+        return s;
     }
 
-    public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The first stops the game at the next frame; a second one (a game stuck on a slow disk) is let
+        // through and ends the process at once, as a player pressing Ctrl+C twice expects.
+        if (Requested) return;
+        context.Cancel = true;
+        Request(context.Signal);
+    }
+
+    /// <summary>Asks the loop to stop as if the signal had come.</summary>
+    public void Request(PosixSignal sig) => Interlocked.CompareExchange(ref signal, (int)sig, None);
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
+    }
 }

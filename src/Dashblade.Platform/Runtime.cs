@@ -52,6 +52,8 @@ public sealed class Runtime
     {
         options ??= new RuntimeOptions();
         Log = new LogService(options.ConsoleLog);
+        // The file log comes before the settings load, so that what the load says reaches player.log too.
+        foreach (var sink in options.LogSinks ?? []) Log.AddSink(sink);
         Random = new RandomSource(options.Seed);
         Prefs = new PrefsStore(options.PrefsPath, Log);
         Scene = new Scene(this);
@@ -85,6 +87,7 @@ public sealed class Runtime
     public void Step(float realStep)
     {
         using var scope = MakeCurrent();
+        FrameInProgress = true;
         Time.BeginFrame(realStep);
         UI.ProcessInput();
         Physics.Step(Time.deltaTime);
@@ -99,7 +102,13 @@ public sealed class Runtime
         Routines.StepEndOfFrame();
         Scene.FlushDestroyed();
         Input.EndFrame();
+        // Every key saved during the frame goes to disk in one write.
+        Prefs.Flush();
+        FrameInProgress = false;
     }
+
+    /// <summary>True from the start of a frame to its end: still true after a frame that threw.</summary>
+    public bool FrameInProgress { get; private set; }
 
     /// <summary>
     /// A frame while the game is paused: only the screen interface listens and the picture is drawn again;
@@ -108,10 +117,14 @@ public sealed class Runtime
     public void StepPaused()
     {
         using var scope = MakeCurrent();
+        FrameInProgress = true;
         UI.ProcessInput();
         Renderer?.Render(this);
         Scene.FlushDestroyed();
         Input.EndFrame();
+        // A setting changed on the pause menu is written like any other frame's.
+        Prefs.Flush();
+        FrameInProgress = false;
     }
 }
 
@@ -132,6 +145,8 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     public bool ConsoleLog { get; init; }
     public IAudioBackend AudioBackend { get; init; }
+    /// <summary>Log sinks attached before anything is logged (the file log, so it holds the settings load).</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; }
 }
 
 public interface IFrameRenderer

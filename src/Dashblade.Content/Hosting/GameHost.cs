@@ -26,11 +26,13 @@ public sealed class GameHost : IDisposable
     public const float FixedStep = 1f / 60f;
 
     private readonly FileLogSink fileLog;
+    private readonly DataDirLock folderLock;
     private readonly GameAnalytics analytics;
 
     /// <summary>The analytics recorders of the data folder; null when the game keeps everything in memory.</summary>
     public GameAnalytics Analytics => analytics;
     private readonly List<IFrameDriver> drivers = new();
+    private bool disposed;
 
     public Runtime Runtime { get; }
     public string DataDir { get; }
@@ -60,27 +62,48 @@ public sealed class GameHost : IDisposable
     public GameHost(GameHostOptions options = null)
     {
         options ??= new GameHostOptions();
-        DataDir = options.DataDir == null ? null : PrepareDataDir(options.DataDir);
-        Runtime = new Runtime(new RuntimeOptions
+        string logProblem = null;
+        try
         {
-            PrefsPath = DataDir == null ? null : Path.Combine(DataDir, "prefs.json"),
-            Seed = options.Seed,
-            ConsoleLog = options.ConsoleLog,
-            AudioBackend = options.AudioBackend,
-        });
-        if (DataDir != null)
-        {
-            fileLog = new FileLogSink(Path.Combine(DataDir, "player.log"));
-            Runtime.Log.AddSink(fileLog);
+            if (options.DataDir != null)
+            {
+                DataDir = PrepareDataDir(options.DataDir);
+                folderLock = DataDirLock.Acquire(DataDir);
+                // The file log opens first, so that what the settings load has to say reaches it.
+                fileLog = FileLogSink.TryOpen(Path.Combine(DataDir, "player.log"), LogFileFailed, out logProblem);
+            }
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                PrefsPath = DataDir == null ? null : Path.Combine(DataDir, "prefs.json"),
+                Seed = options.Seed,
+                ConsoleLog = options.ConsoleLog,
+                AudioBackend = options.AudioBackend,
+                LogSinks = fileLog == null ? null : [fileLog],
+            });
+            if (logProblem != null) Runtime.Log.Error(logProblem);
+            Runtime.Screen.width = options.ScreenWidth;
+            Runtime.Screen.height = options.ScreenHeight;
+            Runtime.Screen.safeAreaOverride = options.SafeArea;
+            Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
+            using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
+            // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
+            // of the analytics controller initialises the recorders.
+            if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
         }
-        Runtime.Screen.width = options.ScreenWidth;
-        Runtime.Screen.height = options.ScreenHeight;
-        Runtime.Screen.safeAreaOverride = options.SafeArea;
-        Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
-        using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
-        // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
-        // of the analytics controller initialises the recorders.
-        if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
+        catch
+        {
+            analytics?.Dispose();
+            fileLog?.Dispose();
+            folderLock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The log file stopped taking lines (a full disk): said once, in the log that is left.</summary>
+    private void LogFileFailed(string message)
+    {
+        if (Runtime != null) Runtime.Log.Error(message);
+        else Console.Error.WriteLine(LogFormat.Line(new LogEntry(LogLevel.Error, message, null)));
     }
 
     /// <summary>Creates the folder if needed and proves it can be written, before anything else is written there.</summary>
@@ -92,7 +115,8 @@ public sealed class GameHost : IDisposable
             full = Path.GetFullPath(dir);
             Directory.CreateDirectory(full);
             string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
+            // Created new: a link planted at the probe's name is removed, never written through.
+            SafeFiles.CreateNew(probe).Dispose();
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -163,16 +187,21 @@ public sealed class GameHost : IDisposable
     /// <summary>Presses the pointer on the centre of the active button of that name; false when there is none.</summary>
     public bool ClickButton(string name) => With(() => Runtime.UI.PressButton(name));
 
-    /// <summary>Saves settings that changed, closes the analytics files and then the log file.</summary>
+    /// <summary>Saves settings that changed, closes the analytics files, then the log file, and frees the data folder. Never throws.</summary>
     public void Dispose()
     {
-        if (Runtime.Prefs.Dirty) Runtime.Prefs.Save();
+        if (disposed) return;
+        disposed = true;
+        // After a frame that threw, what is in memory may be half of an event: the file keeps the last whole state.
+        if (Runtime.FrameInProgress) Runtime.Log.Error("The last frame did not finish: stored settings stay as they were last saved.");
+        else Runtime.Prefs.SaveNow();
         analytics?.Dispose();
         if (fileLog != null)
         {
             Runtime.Log.RemoveSink(fileLog);
             fileLog.Dispose();
         }
+        folderLock?.Dispose();
     }
 }
 

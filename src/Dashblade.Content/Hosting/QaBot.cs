@@ -9,7 +9,10 @@ public enum AutoplayMode { Good, Fail, Random }
 /// outside every section (Fail), or either at random; at the finish it taps the chest open; it presses the
 /// menu's start control and the victory screen's next control, and lets defeats restart by themselves.
 /// With a level target it ends the run once that many levels have been won or lost; without a mode it only
-/// counts, and a person plays.
+/// counts, and a person plays. As the soak (Random mode with <c>soak</c> set, as the command line does) it
+/// also revives after about half of its defeats (a revived defeat is not a level played), and on the menu
+/// now and then chooses or buys a hero and works the developer panel. Every choice comes from the bot's own
+/// seeded source, so one seed gives one run.
 /// </summary>
 public sealed class QaBot : IFrameDriver
 {
@@ -21,6 +24,7 @@ public sealed class QaBot : IFrameDriver
     private readonly AutoplayMode? mode;
     private readonly int levelTarget;
     private readonly System.Random coin;
+    private readonly bool soak;
 
     private bool sawMenu, sawWin, sawLoose;
     private float screenTimer, chestTimer;
@@ -28,14 +32,20 @@ public sealed class QaBot : IFrameDriver
     private float lastTimePassed;
     private float target = -1f;
     private bool tapped, tappedWhileFrozen;
+    private bool reviving;
+    /// <summary>Presses still to make on the menu before its start control, one per <see cref="ActionDwell"/>.</summary>
+    private readonly Queue<Action<GameHost>> menuPlan = new();
+    private const float ActionDwell = 0.25f;
 
     public int Won { get; private set; }
     public int Lost { get; private set; }
+    public int Revived { get; private set; }
     public int Played => Won + Lost;
 
-    public QaBot(AutoplayMode? mode, int levelTarget, int seed = 7)
+    public QaBot(AutoplayMode? mode, int levelTarget, int seed = 7, bool soak = false)
     {
         this.mode = mode;
+        this.soak = soak && mode == AutoplayMode.Random;
         this.levelTarget = levelTarget;
         coin = new System.Random(seed);
     }
@@ -48,6 +58,7 @@ public sealed class QaBot : IFrameDriver
         float dt = host.Runtime.Time.unscaledDeltaTime > 0 ? host.Runtime.Time.unscaledDeltaTime : GameHost.FixedStep;
 
         bool menu = IsShown(ui.screenMenu), win = IsShown(ui.screenWin), loose = IsShown(ui.screenLoose);
+        if (menu && !sawMenu && soak && !host.Finished) PlanMenuActions(host);
         if (win && !sawWin) LevelEnded(host, gc, won: true);
         if (loose && !sawLoose) LevelEnded(host, gc, won: false);
         if (menu != sawMenu || win != sawWin || loose != sawLoose) screenTimer = 0f;
@@ -55,8 +66,25 @@ public sealed class QaBot : IFrameDriver
         if (host.Finished || mode == null) return;
 
         screenTimer += dt;
+        if (menu && menuPlan.Count > 0)
+        {
+            if (screenTimer >= ActionDwell) { menuPlan.Dequeue()(host); screenTimer = 0f; }
+            return;
+        }
         if (menu && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.StartButton); screenTimer = float.MinValue; return; }
         if (win && screenTimer >= ScreenDwell) { host.ClickButton(ContentNames.NextButton); screenTimer = float.MinValue; return; }
+        if (loose && reviving && screenTimer >= ScreenDwell)
+        {
+            reviving = false;
+            screenTimer = float.MinValue;
+            if (host.ClickButton(ContentNames.ReviveButton))
+            {
+                Revived++;
+                host.Runtime.Log.Info($"[QA] defeat revived ({Revived} so far; place stage {gc.stage} level {gc.level})");
+            }
+            else CountLevel(host, gc, won: false);
+            return;
+        }
 
         PlayTimingBar(host, gc.tapInput, dt);
         PlayFinish(host, gc, dt);
@@ -64,10 +92,59 @@ public sealed class QaBot : IFrameDriver
 
     private static bool IsShown(UIScreen screen) => screen != null && screen.gameObject.activeInHierarchy;
 
+    /// <summary>
+    /// The soak's random visit to the menu, drawn as the menu shows: about one visit in four chooses a hero
+    /// (buying it first, half the time, when it is for sale), one in eight opens the developer panel to
+    /// unlock or lock every hero, or to type into the level or gold field and apply it, then closes it.
+    /// New random actions go here, drawn from <see cref="coin"/> so that the run stays one per seed.
+    /// </summary>
+    private void PlanMenuActions(GameHost host)
+    {
+        var meta = MetaController.Instance;
+        var plan = new List<string>();
+        if (meta != null && meta.heroes.Count > 1 && coin.Next(4) == 0)
+        {
+            var hero = meta.heroes[coin.Next(meta.heroes.Count)];
+            if (hero.unlockType == HeroUnlockType.Gold && coin.Next(2) == 0) plan.Add(ContentNames.BuyHero(hero.alias));
+            plan.Add(ContentNames.HeroSlot(hero.alias));
+        }
+        if (coin.Next(8) == 0)
+        {
+            plan.Add(ContentNames.DevButton);
+            switch (coin.Next(4))
+            {
+                case 0: plan.Add(ContentNames.DevUnlockAllButton); break;
+                case 1: plan.Add(ContentNames.DevLockAllButton); break;
+                case 2: plan.Add(ContentNames.DevLevelField); plan.Add("type:" + coin.Next(10)); plan.Add(ContentNames.DevSetLevelButton); break;
+                default: plan.Add(ContentNames.DevGoldField); plan.Add("type:" + coin.Next(1, 100000)); plan.Add(ContentNames.DevSetGoldButton); break;
+            }
+            plan.Add(ContentNames.DevCloseButton);
+        }
+        if (plan.Count == 0) return;
+        host.Runtime.Log.Info("[QA] menu: " + string.Join(", ", plan));
+        foreach (var step in plan)
+        {
+            if (step.StartsWith("type:", StringComparison.Ordinal))
+            {
+                string text = step[5..];
+                menuPlan.Enqueue(h => { foreach (char c in text) h.Runtime.Input.TypeChar(c); });
+            }
+            else menuPlan.Enqueue(h => h.ClickButton(step));
+        }
+    }
+
     private void LevelEnded(GameHost host, GameController gc, bool won)
     {
+        // The choice is drawn as the defeat shows; the level counts as lost only if no revive follows.
+        if (!won && soak && !host.Finished && coin.Next(2) == 0) { reviving = true; return; }
+        CountLevel(host, gc, won);
+    }
+
+    private void CountLevel(GameHost host, GameController gc, bool won)
+    {
         if (won) Won++; else Lost++;
-        host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level})");
+        int gold = MetaController.Instance != null ? MetaController.Instance.gold : 0;
+        host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level}, gold {gold})");
         if (levelTarget > 0 && Played >= levelTarget)
         {
             host.Runtime.Log.Info($"[QA] done: {Played} levels, {Won} won, {Lost} lost");

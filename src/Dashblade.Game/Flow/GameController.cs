@@ -115,7 +115,8 @@ public class GameController : Singleton<GameController>
     {
         AnalyticsController.LogLevelComplete(stage + 1, level + 1);
         if (stage == 0 && level == 0) AnalyticsController.LogEvent("tutorial_level", null);
-        level++;
+        // Saturating: a place set far out (by hand or the developer panel) must end the stage, not wrap negative.
+        if (level < int.MaxValue) level++;
         var stages = levelGenerator.stages;
         if (level >= stages[stage].levels.Length)
         {
@@ -181,6 +182,8 @@ public class GameController : Singleton<GameController>
         int lastStage = levelGenerator.stages.Length - 1;
         if (stage > lastStage) stage = lastStage;
         if (stage < 0) stage = 0;
+        int lastLevel = levelGenerator.stages[stage].levels.Length - 1;
+        if (level > lastLevel) level = lastLevel;
         if (level < 0) level = 0;
     }
 

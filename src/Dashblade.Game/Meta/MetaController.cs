@@ -75,7 +75,7 @@ public class MetaController : Singleton<MetaController>
     /// <summary>Pays the reward after the win has advanced the place; a stage hero unlocks when the place reached its stage.</summary>
     public void OnLevelComplete()
     {
-        gold += lastReward.gold;
+        gold = AddGold(gold, lastReward.gold);
         var hero = lastReward.unlockingHero;
         if (hero != null && GameController.Instance.stage == hero.unlockStage)
         {
@@ -89,7 +89,7 @@ public class MetaController : Singleton<MetaController>
     /// <summary>Pays the level's reward a second time; returns the total now paid for the level.</summary>
     public int DoubleGoldReward()
     {
-        gold += lastReward.gold;
+        gold = AddGold(gold, lastReward.gold);
         Save();
         return 2 * lastReward.gold;
     }
@@ -129,6 +129,9 @@ public class MetaController : Singleton<MetaController>
             if (hero.unlockType != HeroUnlockType.None) hero.state = HeroState.Locked;
         Save();
     }
+
+    /// <summary>Saturates instead of wrapping: a hoard near the top of the range stays there.</summary>
+    private static int AddGold(int gold, int amount) => (int)Math.Clamp((long)gold + amount, 0, int.MaxValue);
 
     private static Dictionary<string, string> HeroParams(Hero hero) => new() { ["hero"] = hero.alias };
 }

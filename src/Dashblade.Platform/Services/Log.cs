@@ -134,27 +134,137 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a log file (player.log), flushing each line so a crash keeps what came before it.</summary>
+/// <summary>
+/// Writes the log to a file (player.log), each line straight to the file so a crash keeps what came before
+/// it. The file is made new under a temporary name and renamed into place, so a link planted at its name
+/// is replaced, never written through; the previous run's log is kept beside it. A failure to write (a full
+/// disk) is reported once through <c>onFailure</c> and the file is given up; closing never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private readonly FileStream stream;
+    private readonly Action<string> onFailure;
+    private byte[] bytes = new byte[1024];
+    private bool failed;
 
-    public FileLogSink(string path)
+    public string FilePath { get; }
+
+    /// <summary>A sink over a stream already open (the file made by <see cref="TryOpen"/>).</summary>
+    public FileLogSink(string path, FileStream stream, Action<string> onFailure)
     {
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        FilePath = path;
+        this.stream = stream;
+        this.onFailure = onFailure;
     }
 
-    public void Write(in LogEntry e) => writer.WriteLine(LogFormat.Line(e));
+    /// <summary>Opens the log file; null with <paramref name="problem"/> set when it cannot be made.</summary>
+    public static FileLogSink TryOpen(string path, Action<string> onFailure, out string problem)
+    {
+        problem = null;
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        string name = Path.GetFileNameWithoutExtension(path);
+        string temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".new");
+        FileStream fs = null;
+        try
+        {
+            // No buffer: each line reaches the file as it is written, so a kill keeps it.
+            fs = SafeFiles.CreateNew(temp, bufferSize: 0);
+            var kind = SafeFiles.Kind(path, out _);
+            // A link (planted or not) is moved as a link; a folder or a device there stays and fails the rename.
+            if (kind == FileKind.Regular || new FileInfo(path).LinkTarget != null)
+            {
+                try { File.Move(path, Path.Combine(dir, name + "-prev" + Path.GetExtension(path)), overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the old log is only a courtesy */ }
+            }
+            File.Move(temp, path, overwrite: true);
+            return new FileLogSink(path, fs, onFailure);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fs?.Dispose();
+            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            problem = $"The log file {path} cannot be written ({e.Message}); the log goes to the console only.";
+            return null;
+        }
+    }
 
-    public void Dispose() => writer.Dispose();
+    public bool Failed => failed;
+
+    public void Write(in LogEntry e)
+    {
+        if (failed) return;
+        string line = LogFormat.Line(e);
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length + 1);
+        if (bytes.Length < max) bytes = new byte[Math.Max(max, bytes.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, bytes);
+        bytes[n++] = (byte)'\n';
+        try
+        {
+            stream.Write(bytes, 0, n);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            failed = true;
+            string message = $"The log file {FilePath} cannot be written any more ({ex.Message}); the log goes on in the console only.";
+            if (onFailure != null) onFailure(message); else Console.Error.WriteLine(LogFormat.Line(new LogEntry(LogLevel.Error, message, null)));
+        }
+    }
+
+    public void Dispose()
+    {
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing is buffered: closing has nothing to lose */ }
+    }
 }
 
 public static class LogFormat
 {
-    public static string Line(in LogEntry e)
+    /// <summary>Longer messages are cut: a stored 10 MB text must not make a 10 MB line.</summary>
+    public const int MaxMessageChars = 4096;
+
+    public static string Line(in LogEntry e) => Clean(Compose(e));
+
+    private static string Compose(in LogEntry e)
     {
         string level = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
         return e.Context is null ? $"{level} {e.Message}" : $"{level} {e.Message} ({e.Context})";
+    }
+
+    private static bool IsControl(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029';
+
+    /// <summary>
+    /// One line per entry, whatever the message holds: control characters are written as escapes, so a
+    /// stored text with a newline cannot forge a line of its own, and the line is cut past
+    /// <see cref="MaxMessageChars"/> with the number of characters cut.
+    /// </summary>
+    public static string Clean(string line)
+    {
+        bool plain = line.Length <= MaxMessageChars;
+        for (int i = 0; plain && i < line.Length; i++) plain = !IsControl(line[i]);
+        if (plain) return line;
+
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxMessageChars) + 48);
+        int used = 0;
+        for (; used < line.Length && sb.Length < MaxMessageChars; used++)
+        {
+            char c = line[used];
+            if (!IsControl(c))
+            {
+                // Never cut between the halves of a surrogate pair.
+                if (char.IsHighSurrogate(c) && sb.Length == MaxMessageChars - 1) break;
+                sb.Append(c);
+                continue;
+            }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        if (used < line.Length) sb.Append(" [").Append(line.Length - used).Append(" more characters cut]");
+        return sb.ToString();
     }
 }
 

@@ -1,23 +1,47 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
 namespace Dashblade.Platform;
 
 /// <summary>
-/// The device's stored settings: integers and texts by key, kept in one flat JSON object. Save writes the
-/// whole file to a temporary file, flushes it to disk and renames it over the old one, so a crash leaves
-/// either the old file or the new one, never half of one.
+/// The device's stored settings: integers and texts by key, kept in one flat JSON object.
+/// <para>
+/// <see cref="Save"/> only asks for a write; the runtime writes once at the end of the frame, so every key
+/// that one event changes (a win moves the place, records the stage and pays the gold) lands in the same
+/// file replacement. The write goes to a temporary file created new, is flushed to disk and renamed over
+/// the old file, and the folder is flushed: a kill or a power cut leaves the old file or the new one.
+/// </para>
+/// <para>
+/// Loading never fails: a file that cannot be read as a whole is moved aside under a name that never
+/// overwrites an earlier one and the game starts fresh; a readable object keeps every key it can and names
+/// each one it drops. What goes wrong is said at error level.
+/// </para>
 /// </summary>
 public sealed class PrefsStore
 {
+    /// <summary>A settings file is a few hundred bytes; anything past this is not ours.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>How many dropped keys are named one by one before the rest are counted.</summary>
+    private const int NamedProblems = 20;
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly string path;
     private readonly LogService log;
+    private bool writePending, writeFailing;
 
     public string FilePath => path;
+
+    /// <summary>Values changed since they were last written.</summary>
     public bool Dirty { get; private set; }
 
-    /// <summary>Set when the file on disk could not be read and was moved aside.</summary>
+    /// <summary>A write was asked for and has not been done yet.</summary>
+    public bool WritePending => writePending;
+
+    /// <summary>How many times the file has been replaced since the store was made.</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>Set when the file on disk could not be read, or held values that were dropped: where its bytes were kept.</summary>
     public string BackupPath { get; private set; }
 
     public PrefsStore(string path, LogService log)
@@ -29,42 +53,167 @@ public sealed class PrefsStore
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        byte[] content;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String: values[p.Name] = p.Value.GetString(); break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i): values[p.Name] = i; break;
-                    default: throw new FormatException($"the value of \"{p.Name}\" is neither a 32-bit integer nor a text");
-                }
-            }
+            var kind = SafeFiles.Kind(path, out long size);
+            if (kind == FileKind.Missing) return;
+            if (kind == FileKind.Directory) { SetAside("it is a folder, not a file"); return; }
+            if (kind != FileKind.Regular) { SetAside("it is a device, a FIFO or a socket, not a regular file"); return; }
+            if (size > MaxFileBytes) { SetAside($"it holds {size} bytes, more than a settings file ever does ({MaxFileBytes})"); return; }
+            content = ReadBounded(path);
+            if (content == null) { SetAside($"it holds more than {MaxFileBytes} bytes"); return; }
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside("it cannot be opened: " + e.Message);
+            return;
+        }
+
+        var problems = new List<string>();
+        try
+        {
+            Parse(content, values, problems);
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             values.Clear();
-            BackupPath = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            try
-            {
-                File.Move(path, BackupPath, overwrite: true);
-                log.Error($"Stored settings at {path} could not be read ({e.Message}); kept aside as {BackupPath}; starting fresh.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"Stored settings at {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting fresh.");
-                BackupPath = null;
-            }
+            SetAside(e is JsonException ? "it is not valid JSON: " + FirstSentence(e.Message) : e.Message);
+            return;
         }
+        if (problems.Count == 0) return;
+
+        // The good keys are kept; the file as it was is copied aside so that what was dropped is not lost.
+        try
+        {
+            BackupPath = SafeFiles.CopyAside(content, BackupBase());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Stored settings at {path}: a copy could not be kept aside ({e.Message}).");
+        }
+        string kept = BackupPath != null ? $"; the file as it was is kept as {BackupPath}" : "";
+        for (int i = 0; i < problems.Count && i < NamedProblems; i++)
+            log.Error($"Stored settings at {path}: dropped {problems[i]}{kept}.");
+        if (problems.Count > NamedProblems)
+            log.Error($"Stored settings at {path}: dropped {problems.Count - NamedProblems} more odd values.");
+        Dirty = true;
+    }
+
+    /// <summary>Reads at most <see cref="MaxFileBytes"/>; null when the file holds more (it may grow while read).</summary>
+    private static byte[] ReadBounded(string file)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxFileBytes) return null;
+        }
+        return buffer.ToArray();
+    }
+
+    private string BackupBase() => path + ".corrupt-" + SafeFiles.Stamp(DateTime.UtcNow);
+
+    private void SetAside(string reason)
+    {
+        values.Clear();
+        try
+        {
+            BackupPath = SafeFiles.MoveAside(path, BackupBase());
+            log.Error($"Stored settings at {path} could not be read ({reason}); kept aside as {BackupPath}; starting fresh.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            BackupPath = null;
+            log.Error($"Stored settings at {path} could not be read ({reason}) nor moved aside ({e.Message}); starting fresh.");
+        }
+    }
+
+    /// <summary>
+    /// Reads a flat object into <paramref name="into"/>. Throws for a file that is not one JSON object in UTF-8;
+    /// a value that is neither a whole 32-bit number nor a text, or a key or text that is not valid Unicode, is
+    /// left out and described in <paramref name="problems"/>.
+    /// </summary>
+    internal static void Parse(ReadOnlySpan<byte> json, Dictionary<string, object> into, List<string> problems)
+    {
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new FormatException("it is not valid UTF-8 text");
+        // The reader keeps no stack of its own, so deep nesting under an odd key costs nothing to skip.
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = 1 << 20,
+        });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("it does not hold a JSON object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool nameOk = TryGetText(ref reader, out string name);
+            string shown = nameOk ? Shorten(name) : Shorten(Encoding.UTF8.GetString(reader.ValueSpan));
+            reader.Read();
+            object value = null;
+            string odd = null;
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.String:
+                    if (TryGetText(ref reader, out string s)) value = s; else odd = "a text that is not valid Unicode";
+                    break;
+                case JsonTokenType.Number:
+                    if (reader.TryGetInt32(out int i)) value = i;
+                    else if (reader.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) value = (int)d;
+                    else odd = "a number that is not a whole 32-bit number";
+                    break;
+                case JsonTokenType.StartObject:
+                case JsonTokenType.StartArray:
+                    reader.Skip();
+                    odd = reader.TokenType == JsonTokenType.EndArray ? "a list" : "an object";
+                    break;
+                case JsonTokenType.Null: odd = "null"; break;
+                default: odd = "true or false"; break;
+            }
+            if (!nameOk) problems.Add($"a key that is not valid Unicode (\"{shown}\")");
+            else if (odd != null) problems.Add($"\"{shown}\", whose value is {odd}");
+            else into[name] = value;
+        }
+        // Anything after the object's end makes the reader throw here.
+        while (reader.Read()) { }
+    }
+
+    private static bool TryGetText(ref Utf8JsonReader reader, out string text)
+    {
+        try
+        {
+            text = reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate such as \ud800: valid JSON, but no text.
+            text = null;
+            return false;
+        }
+    }
+
+    private static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+    private static string FirstSentence(string message)
+    {
+        int dot = message.IndexOf(". ", StringComparison.Ordinal);
+        return dot > 0 ? message[..dot] : message.TrimEnd('.');
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>The integer under the key; a text holding a whole number (as a hand edit may leave it) reads as that number.</summary>
     public int GetInt(string key, int defaultValue = 0)
-        => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (v is int i) return i;
+        return v is string s && int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed) ? parsed : defaultValue;
+    }
 
     public string GetString(string key, string defaultValue = "")
         => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
@@ -94,18 +243,40 @@ public sealed class PrefsStore
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
 
-    /// <summary>Writes the settings to disk. Failing to write is logged; the values stay in memory.</summary>
-    public void Save()
+    /// <summary>Asks for the settings to be written; the runtime does it once, at the end of the frame.</summary>
+    public void Save() => writePending = true;
+
+    /// <summary>Does the write asked for by <see cref="Save"/>, if any (the runtime calls it at the end of each frame).</summary>
+    public void Flush()
+    {
+        if (!writePending) return;
+        writePending = false;
+        if (Dirty) WriteNow();
+    }
+
+    /// <summary>Writes whatever changed, asked for or not (on exit). Failing to write is logged; the values stay in memory.</summary>
+    public void SaveNow()
+    {
+        writePending = false;
+        if (Dirty) WriteNow();
+    }
+
+    private void WriteNow()
     {
         if (path == null) { Dirty = false; return; }
         try
         {
             WriteAtomically();
             Dirty = false;
+            WriteCount++;
+            if (writeFailing) log.Info($"Stored settings are saved to {path} again.");
+            writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Stored settings could not be saved to {path}: {e.Message}");
+            // Said once; every later change tries again, and the exit tries a last time.
+            if (!writeFailing) log.Error($"Stored settings could not be saved to {path}: {e.Message}; they are kept in memory and saved again at the next change.");
+            writeFailing = true;
         }
     }
 
@@ -124,13 +295,22 @@ public sealed class PrefsStore
         string dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Directory.CreateDirectory(dir);
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            buffer.Position = 0;
-            buffer.CopyTo(fs);
-            fs.Flush(flushToDisk: true);
+            using (var fs = SafeFiles.CreateNew(tmp))
+            {
+                buffer.Position = 0;
+                buffer.CopyTo(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        SafeFiles.FlushDirectory(dir);
     }
 }
 
@@ -144,5 +324,6 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Runtime.Current.Prefs.SetString(key, value);
     public static void DeleteKey(string key) => Runtime.Current.Prefs.DeleteKey(key);
     public static void DeleteAll() => Runtime.Current.Prefs.DeleteAll();
+    /// <summary>Asks for a write at the end of this frame; every change saved in the frame goes in one file.</summary>
     public static void Save() => Runtime.Current.Prefs.Save();
 }

@@ -180,9 +180,12 @@ public class GameFlowTests
     }
 
     [Theory]
-    [InlineData(7, 3, 1, 3)]
+    [InlineData(7, 3, 1, 0)]
     [InlineData(-2, -5, 0, 0)]
     [InlineData(1, 0, 1, 0)]
+    [InlineData(0, 5, 0, 1)]
+    [InlineData(int.MaxValue, int.MaxValue, 1, 0)]
+    [InlineData(int.MinValue, int.MinValue, 0, 0)]
     public void A_saved_place_outside_the_content_is_brought_back_into_range(int savedStage, int savedLevel, int stage, int level)
     {
         using var w = new GameWorld();
@@ -193,6 +196,42 @@ public class GameFlowTests
         Assert.Equal((stage, level), (scene.Game.stage, scene.Game.level));
         scene.Game.Win();
         Assert.Same(scene.WinScreen, scene.UI.currentScreen);
+        Assert.InRange(PlayerPrefs.GetInt("GAME_STAGE"), 0, 1);
+        Assert.InRange(PlayerPrefs.GetInt("GAME_LEVEL"), 0, 1);
+        // The next start plays the stored place.
+        scene.Game.RestartGame();
+    }
+
+    [Fact]
+    public void A_place_pushed_to_the_top_of_the_range_ends_the_stage_instead_of_wrapping()
+    {
+        using var w = new GameWorld();
+        var scene = TestScene.Build(Stages(2, 1));
+        w.Step();
+        scene.Game.level = int.MaxValue;
+        scene.Game.Win();
+        Assert.Equal((1, 0), (scene.Game.stage, scene.Game.level));
+        Assert.Equal(0, PlayerPrefs.GetInt("LEVEL_LAST_STAGE_DONE", -1));
+    }
+
+    [Theory]
+    [InlineData(2147483600, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-40, 100)]
+    [InlineData(int.MinValue, 100)]
+    [InlineData(250, 350)]
+    public void Gold_is_never_negative_and_saturates_instead_of_wrapping(int stored, int afterWin)
+    {
+        using var w = new GameWorld();
+        PlayerPrefs.SetInt("INV_GOLD", stored);
+        var scene = TestScene.Build(Stages(2, 1));
+        w.Step();
+        Assert.True(scene.Meta.gold >= 0);
+        scene.Game.Win();
+        Assert.Equal(afterWin, scene.Meta.gold);
+        Assert.Equal(afterWin, PlayerPrefs.GetInt("INV_GOLD"));
+        scene.Meta.DoubleGoldReward();
+        Assert.Equal(afterWin == int.MaxValue ? int.MaxValue : afterWin + 100, PlayerPrefs.GetInt("INV_GOLD"));
     }
 
     [Fact]

@@ -217,7 +217,7 @@ public class PoolAndSoundTests
         SfxController.MusicOn = true;
         Assert.True(music.isPlaying);
         Assert.Equal(1, PlayerPrefs.GetInt("settings_music"));
-        Assert.False(w.Runtime.Prefs.Dirty, "the change was saved");
+        Assert.True(w.Runtime.Prefs.WritePending, "the change was saved");
 
         // Unchanged: nothing is written, yet the source still follows the switch.
         PlayerPrefs.SetInt("settings_music", 7);
