@@ -72,10 +72,18 @@ public sealed class ParticleSystem : Component
 
     // The burst waits for the next particle step: content made in code sets the fields after AddComponent,
     // and a pooled effect is usually moved into place just after it is switched on.
+    // Buffers are made when the effect enters the scene (a copy's fields are in place by then), so an effect
+    // that waits switched off until its moment, as a parry flash does, makes no garbage when it comes on.
+    internal override void OnAddedToScene(Scene scene)
+    {
+        base.OnAddedToScene(scene);
+        EnsureBuffers();
+    }
+
     internal override void OnBecameActive()
     {
         base.OnBecameActive();
-        // Buffers are made when the effect enters play (a level's preparation), not at its first burst.
+        // Fields set after AddComponent (content made in code) may have changed the size since.
         EnsureBuffers();
         if (playOnAwake) playPending = true;
     }

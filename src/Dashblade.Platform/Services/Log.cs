@@ -129,8 +129,11 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogEntry e)
     {
-        var text = LogFormat.Line(e);
-        if (e.Level == LogLevel.Error) Console.Error.WriteLine(text); else Console.Out.WriteLine(text);
+        // On the stack: lines come from the scene's builder thread too, and a line must not make garbage.
+        Span<char> line = stackalloc char[LogFormat.MaxLineChars];
+        int n = LogFormat.Format(e, line);
+        var writer = e.Level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(line[..n]);
     }
 }
 
@@ -144,7 +147,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly FileStream stream;
     private readonly Action<string> onFailure;
-    private byte[] bytes = new byte[1024];
+    // One line's characters and its UTF-8 bytes, reused: writing a line makes no garbage.
+    private readonly char[] chars = new char[LogFormat.MaxLineChars];
+    private readonly byte[] bytes = new byte[System.Text.Encoding.UTF8.GetMaxByteCount(LogFormat.MaxLineChars + 1)];
+    private readonly object gate = new();
     private bool failed;
 
     public string FilePath { get; }
@@ -192,22 +198,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry e)
     {
-        if (failed) return;
-        string line = LogFormat.Line(e);
-        int max = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length + 1);
-        if (bytes.Length < max) bytes = new byte[Math.Max(max, bytes.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(line, bytes);
-        bytes[n++] = (byte)'\n';
-        try
+        string message;
+        Exception error;
+        // Lines come from the scene's builder thread as well as the game's: one at a time through the buffers.
+        lock (gate)
         {
-            stream.Write(bytes, 0, n);
+            if (failed) return;
+            int n = System.Text.Encoding.UTF8.GetBytes(chars.AsSpan(0, LogFormat.Format(e, chars)), bytes);
+            bytes[n++] = (byte)'\n';
+            try
+            {
+                stream.Write(bytes, 0, n);
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                failed = true;
+                error = ex;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            failed = true;
-            string message = $"The log file {FilePath} cannot be written any more ({ex.Message}); the log goes on in the console only.";
-            if (onFailure != null) onFailure(message); else Console.Error.WriteLine(LogFormat.Line(new LogEntry(LogLevel.Error, message, null)));
-        }
+        message = $"The log file {FilePath} cannot be written any more ({error.Message}); the log goes on in the console only.";
+        if (onFailure != null) onFailure(message); else Console.Error.WriteLine(LogFormat.Line(new LogEntry(LogLevel.Error, message, null)));
     }
 
     public void Dispose()
@@ -222,49 +233,94 @@ public static class LogFormat
     /// <summary>Longer messages are cut: a stored 10 MB text must not make a 10 MB line.</summary>
     public const int MaxMessageChars = 4096;
 
-    public static string Line(in LogEntry e) => Clean(Compose(e));
+    /// <summary>The longest line <see cref="Format"/> writes: the cut, one escape past it, and the note of what was cut.</summary>
+    public const int MaxLineChars = MaxMessageChars + 64;
 
-    private static string Compose(in LogEntry e)
+    public static string Line(in LogEntry e)
     {
-        string level = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        return e.Context is null ? $"{level} {e.Message}" : $"{level} {e.Message} ({e.Context})";
+        Span<char> line = stackalloc char[MaxLineChars];
+        return new string(line[..Format(e, line)]);
     }
 
     private static bool IsControl(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029';
 
     /// <summary>
-    /// One line per entry, whatever the message holds: control characters are written as escapes, so a
-    /// stored text with a newline cannot forge a line of its own, and the line is cut past
-    /// <see cref="MaxMessageChars"/> with the number of characters cut.
+    /// Writes one line per entry into <paramref name="line"/> (at least <see cref="MaxLineChars"/> long) and
+    /// returns its length, whatever the message holds: the level, the message and the context's name in
+    /// brackets; control characters are written as escapes, so a stored text with a newline cannot forge a
+    /// line of its own, and the line is cut past <see cref="MaxMessageChars"/> with the number of characters cut.
     /// </summary>
-    public static string Clean(string line)
+    public static int Format(in LogEntry e, Span<char> line)
     {
-        bool plain = line.Length <= MaxMessageChars;
-        for (int i = 0; plain && i < line.Length; i++) plain = !IsControl(line[i]);
-        if (plain) return line;
-
-        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxMessageChars) + 48);
-        int used = 0;
-        for (; used < line.Length && sb.Length < MaxMessageChars; used++)
+        if (line.Length < MaxLineChars) throw new ArgumentException($"A log line needs room for {MaxLineChars} characters.", nameof(line));
+        ReadOnlySpan<char> level = e.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        var w = new Cleaner(line);
+        // The parts are cleaned as one text, so the cut and its count are those of the whole line.
+        w.Add(level);
+        w.Add(" ");
+        w.Add(e.Message.AsSpan());
+        if (e.Context is not null)
         {
-            char c = line[used];
-            if (!IsControl(c))
-            {
-                // Never cut between the halves of a surrogate pair.
-                if (char.IsHighSurrogate(c) && sb.Length == MaxMessageChars - 1) break;
-                sb.Append(c);
-                continue;
-            }
-            switch (c)
-            {
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
-            }
+            w.Add(" (");
+            w.Add(e.Context.AsSpan());
+            w.Add(")");
         }
-        if (used < line.Length) sb.Append(" [").Append(line.Length - used).Append(" more characters cut]");
-        return sb.ToString();
+        return w.Finish();
+    }
+
+    private ref struct Cleaner
+    {
+        private readonly Span<char> dest;
+        private int length;
+        private long cut;
+        private bool full;
+
+        public Cleaner(Span<char> dest) { this.dest = dest; length = 0; cut = 0; full = false; }
+
+        public void Add(ReadOnlySpan<char> text)
+        {
+            int used = 0;
+            for (; !full && used < text.Length; used++)
+            {
+                if (length >= MaxMessageChars) { full = true; break; }
+                char c = text[used];
+                if (!IsControl(c))
+                {
+                    // Never cut between the halves of a surrogate pair.
+                    if (char.IsHighSurrogate(c) && length == MaxMessageChars - 1) { full = true; break; }
+                    dest[length++] = c;
+                    continue;
+                }
+                switch (c)
+                {
+                    case '\n': Put('\\', 'n'); break;
+                    case '\r': Put('\\', 'r'); break;
+                    case '\t': Put('\\', 't'); break;
+                    default:
+                        Put('\\', 'u');
+                        ((int)c).TryFormat(dest[length..], out int hex, "x4", System.Globalization.CultureInfo.InvariantCulture);
+                        length += hex;
+                        break;
+                }
+            }
+            cut += text.Length - used;
+        }
+
+        private void Put(char a, char b) { dest[length++] = a; dest[length++] = b; }
+
+        public int Finish()
+        {
+            if (cut > 0)
+            {
+                Put(' ', '[');
+                cut.TryFormat(dest[length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+                length += digits;
+                const string note = " more characters cut]";
+                note.AsSpan().CopyTo(dest[length..]);
+                length += note.Length;
+            }
+            return length;
+        }
     }
 }
 
