@@ -35,15 +35,23 @@ public sealed class MusicScore
         int bars = chords.Length;
         var song = new Synth(bars * bar, loop: true);
         // A loop repeats a handful of notes many times: each is rendered once and mixed in wherever it plays.
+        // The score is read twice: first to learn which notes it plays, which are then rendered side by side
+        // on workers, then to mix them in, in the same order as ever, so the loop comes out the same.
         var cache = new Dictionary<(char, int, int), float[]>();
+        var wanted = new List<((char, int, int) key, float len, int semis, Action<Synth, float, float> render)>();
+        bool planning = true;
         float[] Note(char voice, int semis, int eighths, Action<Synth, float, float> render)
         {
             if (!cache.TryGetValue((voice, semis, eighths), out var n))
             {
-                float len = eighths * eighth;
-                cache[(voice, semis, eighths)] = n = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
+                cache[(voice, semis, eighths)] = null;
+                wanted.Add(((voice, semis, eighths), eighths * eighth, semis, render));
             }
             return n;
+        }
+        void Mix(float at, float[] samples, float gain = 1f)
+        {
+            if (!planning) song.Mix(at, samples, gain);
         }
 
         var kickHit = Synth.Render(0.25f, x => x.Tone(0f, 0.25f, 120f, 42f, Wave.Sine, 0.9f, attack: 0.002f, decay: 0.08f));
@@ -53,51 +61,65 @@ public sealed class MusicScore
         var shakeHit = Synth.Render(0.07f, x => x.Noise(0f, 0.07f, NoiseFilter.Band, 5500f, 6500f, 0.22f, 202, attack: 0.01f, decay: 0.018f, q: 1.2f));
 
         var tune = ParseLead(lead, bars);
-        for (int b = 0; b < bars; b++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            float t0 = b * bar;
-            int[] chord = chords[b];
-            int root = chord[0] > 6 ? chord[0] - 12 : chord[0];
-
-            // Pad: the chord held softly over the bar, swelling in and ringing into the next.
-            for (int i = 0; i < 3; i++)
-                song.Mix(t0, Note('p', key - 12 + chord[i], 8, (x, f, len) => x
-                    .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)));
-
-            // Bass: roots on the eighths, the fifth and octave for lift.
-            int[] bassLine = { 0, 0, 12, 0, 7, 0, 12, 7 };
-            for (int e = 0; e < 8; e++)
-                song.Mix(t0 + e * eighth, Note('b', key - 24 + root + bassLine[e], 1, (x, f, len) => x
-                    .Tone(0f, len * 0.95f, f, f, Wave.Triangle, 0.42f, attack: 0.006f, decay: 0.16f)
-                    .Tone(0f, len * 0.95f, f * 2f, f * 2f, Wave.Sine, 0.08f, attack: 0.006f, decay: 0.08f)));
-
-            // Arpeggio: chord tones on the sixteenths, up one octave and back.
-            for (int k = 0; k < 16; k++)
+            if (pass == 1)
             {
-                int tone = chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
-                var wave = arpWave;
-                song.Mix(t0 + k * sixteenth, Note('a', key + tone, 1, (x, f, len) => x
-                    .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)), k % 4 == 0 ? 1f : 0.7f);
+                var notes = new float[wanted.Count][];
+                Parallel.For(0, wanted.Count, i =>
+                {
+                    var (_, len, semis, render) = wanted[i];
+                    notes[i] = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
+                });
+                for (int i = 0; i < notes.Length; i++) cache[wanted[i].key] = notes[i];
+                planning = false;
             }
-
-            // Lead.
-            for (int e = 0; e < 8; e++)
+            for (int b = 0; b < bars; b++)
             {
-                var (semis, length) = tune[b * 8 + e];
-                if (semis == Rest || length == 0) continue;
-                var wave = leadWave;
-                song.Mix(t0 + e * eighth, Note('l', key + semis, length, (x, f, len) => x
-                    .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f)));
-            }
+                float t0 = b * bar;
+                int[] chord = chords[b];
+                int root = chord[0] > 6 ? chord[0] - 12 : chord[0];
 
-            // Drums.
-            for (int s = 0; s < 16; s++)
-            {
-                float at = t0 + s * sixteenth;
-                if (Hit(kick, s)) song.Mix(at, kickHit);
-                if (Hit(snare, s)) song.Mix(at, snareHit);
-                if (shaker) song.Mix(at, shakeHit, s % 2 == 1 ? 0.9f : 0.45f);
-                else if (Hit(hat, s)) song.Mix(at, hatHit);
+                // Pad: the chord held softly over the bar, swelling in and ringing into the next.
+                for (int i = 0; i < 3; i++)
+                    Mix(t0, Note('p', key - 12 + chord[i], 8, (x, f, len) => x
+                        .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)));
+
+                // Bass: roots on the eighths, the fifth and octave for lift.
+                int[] bassLine = { 0, 0, 12, 0, 7, 0, 12, 7 };
+                for (int e = 0; e < 8; e++)
+                    Mix(t0 + e * eighth, Note('b', key - 24 + root + bassLine[e], 1, (x, f, len) => x
+                        .Tone(0f, len * 0.95f, f, f, Wave.Triangle, 0.42f, attack: 0.006f, decay: 0.16f)
+                        .Tone(0f, len * 0.95f, f * 2f, f * 2f, Wave.Sine, 0.08f, attack: 0.006f, decay: 0.08f)));
+
+                // Arpeggio: chord tones on the sixteenths, up one octave and back.
+                for (int k = 0; k < 16; k++)
+                {
+                    int tone = chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
+                    var wave = arpWave;
+                    Mix(t0 + k * sixteenth, Note('a', key + tone, 1, (x, f, len) => x
+                        .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)), k % 4 == 0 ? 1f : 0.7f);
+                }
+
+                // Lead.
+                for (int e = 0; e < 8; e++)
+                {
+                    var (semis, length) = tune[b * 8 + e];
+                    if (semis == Rest || length == 0) continue;
+                    var wave = leadWave;
+                    Mix(t0 + e * eighth, Note('l', key + semis, length, (x, f, len) => x
+                        .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f)));
+                }
+
+                // Drums.
+                for (int s = 0; s < 16; s++)
+                {
+                    float at = t0 + s * sixteenth;
+                    if (Hit(kick, s)) Mix(at, kickHit);
+                    if (Hit(snare, s)) Mix(at, snareHit);
+                    if (shaker) Mix(at, shakeHit, s % 2 == 1 ? 0.9f : 0.45f);
+                    else if (Hit(hat, s)) Mix(at, hatHit);
+                }
             }
         }
         return song.ToClip(name, peak);

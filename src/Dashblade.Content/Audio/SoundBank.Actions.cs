@@ -46,23 +46,35 @@ public sealed partial class SoundBank
     public HeroSounds ForHero(string lookName)
         => lookName != null && heroes.TryGetValue(lookName, out var h) ? h : heroes["Knight"];
 
-    private Dictionary<string, HeroSounds> BuildHeroSounds() => new(StringComparer.OrdinalIgnoreCase)
-    {
-        // The first hero keeps the bank's own sword sounds.
-        ["Knight"] = new HeroSounds
-        {
-            Start = Start, Attacks = [SwordHit1, SwordHit2, SwordHit3], Parry = Parry, Jump = Jump, Fall = Fall, Death = HeroDeath,
-        },
+    private static readonly string[] OtherHeroes = ["Ronin", "Ranger", "Berserker"];
+
+    /// <summary>The sets of the heroes other than the first, each synthesised on a worker.</summary>
+    private static Task<HeroSounds>[] StartHeroSets() =>
+    [
         // A curved blade: quicker, thinner strikes and a high, glassy guard.
-        ["Ronin"] = HeroSet("ronin", Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70,
-            [880f, 2010f, 3170f, 4600f], (340f, 950f), (1300f, 220f), Wave.Sine, (-3, -7, -10)),
+        Soon(() => HeroSet("ronin", Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70,
+            [880f, 2010f, 3170f, 4600f], (340f, 950f), (1300f, 220f), Wave.Sine, (-3, -7, -10))),
         // A light blade and a quick step: short, bright and airy.
-        ["Ranger"] = HeroSet("ranger", Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80,
-            [1040f, 2480f, 3900f], (420f, 1250f), (1500f, 260f), Wave.Triangle, (0, -4, -9)),
+        Soon(() => HeroSet("ranger", Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80,
+            [1040f, 2480f, 3900f], (420f, 1250f), (1500f, 260f), Wave.Triangle, (0, -4, -9))),
         // A heavy axe: low, slow strikes that thud, a deep guard.
-        ["Berserker"] = HeroSet("berserker", Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90,
-            [410f, 980f, 1610f, 2450f], (200f, 560f), (800f, 110f), Wave.Saw, (-10, -13, -17)),
-    };
+        Soon(() => HeroSet("berserker", Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90,
+            [410f, 980f, 1610f, 2450f], (200f, 560f), (800f, 110f), Wave.Saw, (-10, -13, -17))),
+    ];
+
+    private Dictionary<string, HeroSounds> BuildHeroSounds(Task<HeroSounds>[] others)
+    {
+        var sets = new Dictionary<string, HeroSounds>(StringComparer.OrdinalIgnoreCase)
+        {
+            // The first hero keeps the bank's own sword sounds.
+            ["Knight"] = new HeroSounds
+            {
+                Start = Start, Attacks = [SwordHit1, SwordHit2, SwordHit3], Parry = Parry, Jump = Jump, Fall = Fall, Death = HeroDeath,
+            },
+        };
+        for (int i = 0; i < OtherHeroes.Length; i++) sets[OtherHeroes[i]] = others[i].Result;
+        return sets;
+    }
 
     /// <summary>
     /// A hero's set from a few traits: its start phrase, the pitch of its blade (the three strikes vary round it),

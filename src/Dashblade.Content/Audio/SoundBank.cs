@@ -46,81 +46,117 @@ public sealed partial class SoundBank
 
     private SoundBank()
     {
-        // The music loops are most of the synthesis and need nothing else here: they render on workers,
-        // one a track, while the effects are made, which keeps them off the way to the first frame.
-        var music = Task.Run(() => MusicScore.Tracks.AsParallel().AsOrdered().Select(t => t.Render(0.55f)).ToArray());
-        SwordSwing1 = Whoosh("sword_swing_1", 0.26f, 700f, 2600f, 1);
-        SwordSwing2 = Whoosh("sword_swing_2", 0.3f, 600f, 2200f, 2);
-        SwordSwing3 = Whoosh("sword_swing_3", 0.22f, 900f, 3000f, 3);
-        SwordHit1 = Strike("sword_hit_1", HeroAnimations.StrikeImpact[0], 1f, 11);
-        SwordHit2 = Strike("sword_hit_2", HeroAnimations.StrikeImpact[1], 0.92f, 12);
-        SwordHit3 = Strike("sword_hit_3", HeroAnimations.StrikeImpact[2], 1.08f, 13);
-
-        EnemySwing = new Synth(0.5f)
+        // The music loops are most of the synthesis and need nothing else here: they render on workers, a
+        // task a track (a parallel query would put several on one worker), while the effects are made.
+        var tracks = MusicScore.Tracks;
+        var music = new Task<AudioClip>[tracks.Length];
+        for (int i = 0; i < music.Length; i++)
+        {
+            var track = tracks[i];
+            music[i] = Soon(() => track.Render(0.55f));
+        }
+        // Every effect is synthesised on a worker of its own, the heroes' sets too: they are independent, and
+        // together they are most of the way to the first frame.
+        var heroSets = StartHeroSets();
+        var swordSwing1Soon = Soon(() => Whoosh("sword_swing_1", 0.26f, 700f, 2600f, 1));
+        var swordSwing2Soon = Soon(() => Whoosh("sword_swing_2", 0.3f, 600f, 2200f, 2));
+        var swordSwing3Soon = Soon(() => Whoosh("sword_swing_3", 0.22f, 900f, 3000f, 3));
+        var swordHit1Soon = Soon(() => Strike("sword_hit_1", HeroAnimations.StrikeImpact[0], 1f, 11));
+        var swordHit2Soon = Soon(() => Strike("sword_hit_2", HeroAnimations.StrikeImpact[1], 0.92f, 12));
+        var swordHit3Soon = Soon(() => Strike("sword_hit_3", HeroAnimations.StrikeImpact[2], 1.08f, 13));
+        var enemySwingSoon = Soon(() => new Synth(0.5f)
             .Noise(0f, 0.45f, NoiseFilter.Band, 250f, 1100f, 1f, 21, attack: 0.18f, decay: 0.1f, q: 0.5f)
             .Tone(0.02f, 0.25f, 120f, 85f, Wave.Saw, 0.35f, attack: 0.03f, decay: 0.1f, lowpass: 700f)
-            .ToClip("enemy_swing");
-        EnemyHit = new Synth(0.3f)
+            .ToClip("enemy_swing"));
+        var enemyHitSoon = Soon(() => new Synth(0.3f)
             .Tone(0f, 0.25f, 160f, 55f, Wave.Sine, 1f, attack: 0.002f, decay: 0.08f)
             .Noise(0f, 0.12f, NoiseFilter.Low, 3000f, 500f, 0.8f, 22, decay: 0.03f)
             .Noise(0f, 0.05f, NoiseFilter.High, 2000f, 2000f, 0.3f, 23, decay: 0.01f)
-            .ToClip("enemy_hit");
-        EnemyDeath = new Synth(1.0f)
+            .ToClip("enemy_hit"));
+        var enemyDeathSoon = Soon(() => new Synth(1.0f)
             .Tone(0f, 0.6f, 170f, 48f, Wave.Saw, 0.6f, attack: 0.02f, decay: 0.25f, lowpass: 600f, vibratoHz: 18f, vibratoDepth: 0.04f)
             .Noise(0.15f, 0.85f, NoiseFilter.Band, 700f, 5000f, 0.7f, 24, attack: 0.25f, decay: 0.3f, q: 0.4f)
-            .ToClip("enemy_death");
-        ChestHit = new Synth(0.35f)
+            .ToClip("enemy_death"));
+        var chestHitSoon = Soon(() => new Synth(0.35f)
             .Tone(0f, 0.2f, 230f, 210f, Wave.Sine, 0.9f, decay: 0.05f)
             .Tone(0f, 0.15f, 430f, 400f, Wave.Sine, 0.5f, decay: 0.035f)
             .Tone(0f, 0.3f, 1870f, 1870f, Wave.Sine, 0.15f, decay: 0.08f)
             .Noise(0f, 0.04f, NoiseFilter.Band, 1500f, 900f, 0.8f, 25, decay: 0.01f, q: 0.6f)
-            .ToClip("chest_hit");
-        ChestBreak = ChestBreakSound();
-        Parry = Bell("parry", 0.9f, 31, 620f, 1480f, 2330f, 3710f, 5200f);
-        Jump = new Synth(0.22f)
+            .ToClip("chest_hit"));
+        var chestBreakSoon = Soon(() => ChestBreakSound());
+        var parrySoon = Soon(() => Bell("parry", 0.9f, 31, 620f, 1480f, 2330f, 3710f, 5200f));
+        var jumpSoon = Soon(() => new Synth(0.22f)
             .Tone(0f, 0.2f, 280f, 780f, Wave.Square, 0.45f, attack: 0.005f, decay: 0.12f, lowpass: 3000f, duty: 0.3f)
             .Noise(0f, 0.12f, NoiseFilter.Band, 900f, 2500f, 0.4f, 41, attack: 0.02f, decay: 0.05f)
-            .ToClip("jump");
-        Fall = new Synth(1.0f)
+            .ToClip("jump"));
+        var fallSoon = Soon(() => new Synth(1.0f)
             .Tone(0f, 0.95f, 1100f, 170f, Wave.Sine, 0.8f, attack: 0.02f, decay: 0.7f, vibratoHz: 7f, vibratoDepth: 0.02f)
             .Noise(0f, 0.9f, NoiseFilter.Band, 1200f, 300f, 0.25f, 42, attack: 0.3f, decay: 0.4f)
-            .ToClip("fall");
-        HeroDeath = Notes(1.2f, Wave.Triangle, 0.22f, 0.9f, (0f, -5), (0.2f, -9), (0.4f, -12))
+            .ToClip("fall"));
+        var heroDeathSoon = Soon(() => Notes(1.2f, Wave.Triangle, 0.22f, 0.9f, (0f, -5), (0.2f, -9), (0.4f, -12))
             .Tone(0f, 0.3f, 110f, 50f, Wave.Sine, 0.9f, decay: 0.1f)
-            .ToClip("hero_death");
-        Start = Notes(0.7f, Wave.Square, 0.3f, 0.16f, (0f, 3), (0.08f, 7), (0.16f, 10), (0.24f, 15)).ToClip("start");
-        Win = Notes(1.5f, Wave.Square, 0.28f, 0.12f, (0f, -2), (0.11f, 3), (0.22f, 7), (0.33f, 10))
+            .ToClip("hero_death"));
+        var startSoon = Soon(() => Notes(0.7f, Wave.Square, 0.3f, 0.16f, (0f, 3), (0.08f, 7), (0.16f, 10), (0.24f, 15)).ToClip("start"));
+        var winSoon = Soon(() => Notes(1.5f, Wave.Square, 0.28f, 0.12f, (0f, -2), (0.11f, 3), (0.22f, 7), (0.33f, 10))
             .Tone(0.46f, 1.0f, Synth.Note(3), Synth.Note(3), Wave.Triangle, 0.45f, decay: 0.4f)
             .Tone(0.46f, 1.0f, Synth.Note(7), Synth.Note(7), Wave.Triangle, 0.35f, decay: 0.4f)
             .Tone(0.46f, 1.0f, Synth.Note(10), Synth.Note(10), Wave.Triangle, 0.35f, decay: 0.4f)
             .Tone(0.46f, 1.0f, Synth.Note(15), Synth.Note(15), Wave.Square, 0.2f, decay: 0.35f, lowpass: 4000f, duty: 0.25f)
-            .ToClip("win");
-        Lose = new Synth(1.5f)
+            .ToClip("win"));
+        var loseSoon = Soon(() => new Synth(1.5f)
             .Tone(0f, 0.3f, Synth.Note(-2), Synth.Note(-2), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1500f)
             .Tone(0.32f, 0.3f, Synth.Note(-3), Synth.Note(-3), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1400f)
             .Tone(0.64f, 0.3f, Synth.Note(-4), Synth.Note(-4), Wave.Saw, 0.5f, attack: 0.01f, decay: 0.25f, lowpass: 1300f)
             .Tone(0.96f, 0.54f, Synth.Note(-5), Synth.Note(-7), Wave.Saw, 0.55f, attack: 0.01f, decay: 0.4f, lowpass: 1200f, vibratoHz: 6f, vibratoDepth: 0.015f)
-            .ToClip("lose");
-        UiClick = new Synth(0.06f)
+            .ToClip("lose"));
+        var uiClickSoon = Soon(() => new Synth(0.06f)
             .Tone(0f, 0.05f, 1500f, 1300f, Wave.Sine, 0.8f, attack: 0.001f, decay: 0.012f)
             .Noise(0f, 0.01f, NoiseFilter.High, 3000f, 3000f, 0.3f, 51, decay: 0.003f)
-            .ToClip("ui_click");
-        MusicTracks = music.GetAwaiter().GetResult();
-        BowDraw = new Synth(0.6f)
+            .ToClip("ui_click"));
+        var bowDrawSoon = Soon(() => new Synth(0.6f)
             .Noise(0f, 0.55f, NoiseFilter.Band, 300f, 700f, 0.6f, 61, attack: 0.3f, decay: 0.1f, q: 0.8f)
             .Tone(0.05f, 0.5f, 95f, 120f, Wave.Saw, 0.25f, attack: 0.25f, decay: 0.08f, lowpass: 500f, vibratoHz: 24f, vibratoDepth: 0.06f)
-            .ToClip("bow_draw", 0.6f);
-
-        ArrowLoose = ArrowLooseSound();
-        ArrowFlight = ArrowFlightSound();
-        ArrowDeflect = ArrowDeflectSound();
-        EnemyBlocked = EnemyBlockedSound();
-        Revive = ReviveSound();
-        Buy = BuySound();
-        Unlock = UnlockSound();
-        ToggleOn = Blip("toggle_on", 660f, 990f);
-        ToggleOff = Blip("toggle_off", 990f, 560f);
-        heroes = BuildHeroSounds();
+            .ToClip("bow_draw", 0.6f));
+        var arrowLooseSoon = Soon(() => ArrowLooseSound());
+        var arrowFlightSoon = Soon(() => ArrowFlightSound());
+        var arrowDeflectSoon = Soon(() => ArrowDeflectSound());
+        var enemyBlockedSoon = Soon(() => EnemyBlockedSound());
+        var reviveSoon = Soon(() => ReviveSound());
+        var buySoon = Soon(() => BuySound());
+        var unlockSoon = Soon(() => UnlockSound());
+        var toggleOnSoon = Soon(() => Blip("toggle_on", 660f, 990f));
+        var toggleOffSoon = Soon(() => Blip("toggle_off", 990f, 560f));
+        SwordSwing1 = swordSwing1Soon.Result;
+        SwordSwing2 = swordSwing2Soon.Result;
+        SwordSwing3 = swordSwing3Soon.Result;
+        SwordHit1 = swordHit1Soon.Result;
+        SwordHit2 = swordHit2Soon.Result;
+        SwordHit3 = swordHit3Soon.Result;
+        EnemySwing = enemySwingSoon.Result;
+        EnemyHit = enemyHitSoon.Result;
+        EnemyDeath = enemyDeathSoon.Result;
+        ChestHit = chestHitSoon.Result;
+        ChestBreak = chestBreakSoon.Result;
+        Parry = parrySoon.Result;
+        Jump = jumpSoon.Result;
+        Fall = fallSoon.Result;
+        HeroDeath = heroDeathSoon.Result;
+        Start = startSoon.Result;
+        Win = winSoon.Result;
+        Lose = loseSoon.Result;
+        UiClick = uiClickSoon.Result;
+        BowDraw = bowDrawSoon.Result;
+        ArrowLoose = arrowLooseSoon.Result;
+        ArrowFlight = arrowFlightSoon.Result;
+        ArrowDeflect = arrowDeflectSoon.Result;
+        EnemyBlocked = enemyBlockedSoon.Result;
+        Revive = reviveSoon.Result;
+        Buy = buySoon.Result;
+        Unlock = unlockSoon.Result;
+        ToggleOn = toggleOnSoon.Result;
+        ToggleOff = toggleOffSoon.Result;
+        MusicTracks = Array.ConvertAll(music, t => t.Result);
+        heroes = BuildHeroSounds(heroSets);
 
         var all = new List<AudioClip>
         {
@@ -135,6 +171,8 @@ public sealed partial class SoundBank
                 if (!all.Contains(c)) all.Add(c);
         All = all;
     }
+
+    private static Task<T> Soon<T>(Func<T> make) => Task.Run(make);
 
     private static AudioClip Whoosh(string name, float dur, float f0, float f1, uint seed)
         => new Synth(dur + 0.02f).Noise(0f, dur, NoiseFilter.Band, f0, f1, 1f, seed, attack: dur * 0.45f, decay: dur * 0.25f, q: 0.35f).ToClip(name, 0.8f);

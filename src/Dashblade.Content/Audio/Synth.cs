@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Dashblade.Content;
@@ -48,7 +49,13 @@ public sealed class Synth
         float[] d = data;
         for (int i = 0; i < n; i++)
         {
-            phase += vibratoHz > 0f ? f * (1f + vibratoDepth * Sin01(vib * i % 1f)) : f;
+            if (vibratoHz > 0f)
+            {
+                // The vibrato's phase in 0..1; taking the whole turns off by Floor is exact, as the remainder is.
+                float p = vib * i;
+                phase += f * (1f + vibratoDepth * Sin01(p - MathF.Floor(p)));
+            }
+            else phase += f;
             if (phase >= 1f) phase -= 1f;
             f *= glide;
             float v;
@@ -145,16 +152,32 @@ public sealed class Synth
     }
 
     /// <summary>Mixes ready samples in at a time (a rendered note played again).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Synth Mix(float at, float[] samples, float gain = 1f)
     {
         int start = (int)(at * Rate), n = Span(start, samples.Length);
-        for (int i = 0; i < n; i++)
-        {
-            int k = start + i;
-            data[k < data.Length ? k : k - data.Length] += samples[i] * gain;
-        }
+        if (n <= 0) return this;
+        // Most of a loop's rendering is notes mixed in again and again: a run to the end, then what wraps.
+        int first = Math.Min(n, data.Length - start);
+        AddScaled(data.AsSpan(start, first), samples.AsSpan(0, first), gain);
+        if (n > first) AddScaled(data.AsSpan(0, n - first), samples.AsSpan(first, n - first), gain);
         return this;
+    }
+
+    /// <summary>dst += src × gain, a vector at a time: a product and a sum each rounded, as the plain loop does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            for (; i <= dst.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var product = new Vector<float>(src[i..]) * g;
+                (new Vector<float>(dst[i..]) + product).CopyTo(dst[i..]);
+            }
+        }
+        for (; i < dst.Length; i++) dst[i] += src[i] * gain;
     }
 
     /// <summary>One voice rendered on its own, to be mixed in wherever it repeats.</summary>
@@ -166,14 +189,31 @@ public sealed class Synth
     }
 
     /// <summary>Scales the whole buffer so its loudest sample has the given size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Normalized(float peak)
     {
         float max = 0f;
-        for (int i = 0; i < data.Length; i++) max = MathF.Max(max, MathF.Abs(data[i]));
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && data.Length >= Vector<float>.Count)
+        {
+            var top = Vector<float>.Zero;
+            for (; i <= data.Length - Vector<float>.Count; i += Vector<float>.Count)
+                top = Vector.Max(top, Vector.Abs(new Vector<float>(data, i)));
+            for (int k = 0; k < Vector<float>.Count; k++) max = MathF.Max(max, top[k]);
+        }
+        for (; i < data.Length; i++) max = MathF.Max(max, MathF.Abs(data[i]));
         if (max > 0f)
         {
             float k = peak / max;
-            for (int i = 0; i < data.Length; i++) data[i] *= k;
+            var scaled = data.AsSpan();
+            int j = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var kv = new Vector<float>(k);
+                for (; j <= scaled.Length - Vector<float>.Count; j += Vector<float>.Count)
+                    (new Vector<float>(scaled[j..]) * kv).CopyTo(scaled[j..]);
+            }
+            for (; j < scaled.Length; j++) scaled[j] *= k;
         }
         return data;
     }
