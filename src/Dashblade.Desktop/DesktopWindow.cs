@@ -27,6 +27,7 @@ internal static class DesktopWindow
         }
         // The scene, the sounds and the font atlas need no window: they are made on workers while the
         // window and its GL context open, which is most of the way to the first frame.
+        SoundBank.Prepare();
         var fontReady = Task.Run(FontLoader.Prepare);
         var hostReady = Task.Run(() => OpenGame(o, dataDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

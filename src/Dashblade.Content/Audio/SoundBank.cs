@@ -44,6 +44,12 @@ public sealed partial class SoundBank
 
     public static SoundBank Create() => new();
 
+    /// <summary>
+    /// Starts building the shared bank on a worker, so that the synthesis runs while the program does its
+    /// other start-up work (the audio device, the data, the window); whoever needs the bank first waits for it.
+    /// </summary>
+    public static void Prepare() => Task.Run(() => shared.Value);
+
     private SoundBank()
     {
         // The music loops are most of the synthesis and need nothing else here: they render on workers, a
