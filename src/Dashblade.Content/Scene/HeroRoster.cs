@@ -21,9 +21,9 @@ public static class HeroRoster
     {
         var clips = sounds.All.ToDictionary(c => c.name, StringComparer.Ordinal);
         // The pictures are painted pixel by pixel from the look alone, most of the time the roster takes to
-        // build: all of them at once, on the machine's cores, ahead of the start-up's first frame.
+        // build: all of them at once, on the machine's cores, while the hero templates are built here.
         var pictures = new Sprite[roster.Count * 4];
-        Parallel.For(0, pictures.Length, k =>
+        var painted = Task.Run(() => Parallel.For(0, pictures.Length, k =>
         {
             var d = roster[k / 4];
             var look = Looks[d.Look]();
@@ -34,18 +34,26 @@ public static class HeroRoster
                 2 => HeroPictures.Silhouette(look, d.Weapon),
                 _ => HeroPictures.SilhouetteFill(look, d.Weapon),
             };
-        });
-        var heroes = new List<Hero>();
+        }));
+        var prefabs = new Player[roster.Count];
         for (int i = 0; i < roster.Count; i++)
         {
             var d = roster[i];
             var look = Looks[d.Look]();
-            var prefab = Actors.Hero(look, sounds);
+            var prefab = prefabs[i] = Actors.Hero(look, sounds);
             prefab.gameObject.name = "Hero-" + d.Alias;
             prefab.speed = d.Speed;
             prefab.sfxAttacks = d.Sounds.Attacks.Select(a => clips[a]).ToArray();
             prefab.sfxStart = clips[d.Sounds.Start];
             ArmWeapon(prefab.gameObject, look, d.Weapon);
+        }
+        painted.GetAwaiter().GetResult();
+        var heroes = new List<Hero>();
+        for (int i = 0; i < roster.Count; i++)
+        {
+            var d = roster[i];
+            var look = Looks[d.Look]();
+            var prefab = prefabs[i];
             var avatar = pictures[4 * i];
             heroes.Add(new Hero
             {

@@ -22,15 +22,27 @@ public class AllocationTests
     }
 
     [Theory]
-    [InlineData(AutoplayMode.Good, 4)]
-    [InlineData(AutoplayMode.Random, 16)] // failed taps: enemies strike, the hero dies and the level restarts
-    public void Whole_levels_of_play_allocate_nothing_once_warm(AutoplayMode mode, int levels)
+    [InlineData(AutoplayMode.Good, 4, 2, false)]
+    [InlineData(AutoplayMode.Random, 16, 2, false)] // failed taps: enemies strike, the hero dies and the level restarts
+    // A data folder: every line also goes to player.log, settings are saved, analytics recorded. Warm until
+    // every kind of encounter has been met once (its first meeting loads types and fills caches).
+    [InlineData(AutoplayMode.Good, 12, 7, true)]
+    public void Whole_levels_of_play_allocate_nothing_once_warm(AutoplayMode mode, int levels, int warmup, bool dataFolder)
     {
-        using var host = new GameHost(new GameHostOptions { Seed = 2 });
-        // Two levels warm caches and pools; then every frame with the in-game screen up counts, start to finish.
-        var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupLevels: 2);
-        Assert.True(f.SteadyFrames >= 3000, $"only {f.SteadyFrames} frames of play");
-        Assert.Equal(0, f.SteadyBytes);
+        string dir = dataFolder ? Path.Combine(Path.GetTempPath(), "dashblade-alloc-" + Guid.NewGuid().ToString("N")) : null;
+        try
+        {
+            using var host = new GameHost(new GameHostOptions { Seed = 2, DataDir = dir });
+            // The first levels warm caches and pools; then every frame with the in-game screen up counts, start to finish.
+            var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupLevels: warmup);
+            Assert.True(f.SteadyFrames >= 3000, $"only {f.SteadyFrames} frames of play");
+            Assert.Equal(0, f.SteadyBytes);
+            if (dataFolder) Assert.Contains("EnterBlock", File.ReadAllText(Path.Combine(dir, "player.log")));
+        }
+        finally
+        {
+            if (dir != null && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
