@@ -24,8 +24,10 @@ public class StopSignalProcessTests
         var dir = Path.Combine(Path.GetTempPath(), "dashblade-signal-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashblade.Desktop.dll"), "--headless", "--autoplay", "good", "--levels", "100000", "--data-dir", dir })
+            // A test run started in the background inherits SIGINT as ignored, and so would the game, as a
+            // program started that way should; the game under test gets the default back.
+            var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Dashblade.Desktop.dll"), "--headless", "--autoplay", "good", "--levels", "100000", "--data-dir", dir })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
