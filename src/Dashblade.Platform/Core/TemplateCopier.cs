@@ -323,7 +323,11 @@ internal sealed class CopyPlan
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                // [NonSerialized] is how a component marks a field that its copies start fresh; the attribute's
+                // old use for formatters, which the warning is about, plays no part here.
+#pragma warning disable SYSLIB0050
                 if (f.IsNotSerialized || f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+#pragma warning restore SYSLIB0050
                 list.Add(f);
             }
         }
