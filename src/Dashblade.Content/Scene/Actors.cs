@@ -35,21 +35,7 @@ public static class Actors
     /// <summary>A melee enemy facing the hero (towards −z), with its dissolve.</summary>
     public static Enemy MeleeEnemy(GameObject parent, EnemyLook look, SoundBank sounds)
     {
-        var holder = GameObject.CreateChild(parent, "Enemy");
-        holder.transform.localPosition = new Vector3(0f, 0f, SceneLayout.EnemyZ);
-        holder.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
-        var model = EnemyModel.Build(holder, look);
-
-        var death = holder.AddComponent<EnemyDeath>();
-        var dissolve = holder.AddComponent<ClipPlayer>();
-        dissolve.clip = EnemyModel.DissolveClip(typeof(EnemyDeath));
-        death.anim = dissolve;
-
-        model.root.AddComponent<AnimationEnemyEventsProxy>();
-        var enemy = holder.AddComponent<Enemy>();
-        enemy.anim = model.animator;
-        enemy.swingClips = model.swingClips;
-        enemy.death = death;
+        var enemy = Figure<Enemy>(parent, "Enemy", look, SceneLayout.EnemyZ, out _);
         enemy.sfxAttack = sounds.EnemySwing;
         enemy.sfxDeath = sounds.EnemyDeath;
         enemy.sfxBlocked = sounds.EnemyBlocked;
@@ -59,10 +45,22 @@ public static class Actors
     /// <summary>An archer facing the hero, with its dissolve; it looses copies of <paramref name="arrow"/>.</summary>
     public static EnemyArcher Archer(GameObject parent, EnemyLook look, SoundBank sounds, Arrow arrow, float z)
     {
-        var holder = GameObject.CreateChild(parent, "Archer");
+        var archer = Figure<EnemyArcher>(parent, "Archer", look, z, out var model);
+        archer.arrowPrefab = arrow;
+        archer.arrowSpawnPos = model.arrowSpawn;
+        archer.sfxSwing = sounds.BowDraw;
+        archer.sfxAttack = sounds.ArrowLoose;
+        archer.sfxDeath = sounds.EnemyDeath;
+        return archer;
+    }
+
+    /// <summary>An enemy's figure facing the hero at <paramref name="z"/>, with its animator, events relay and dissolving death.</summary>
+    private static T Figure<T>(GameObject parent, string name, EnemyLook look, float z, out EnemyModelRefs model) where T : Enemy, new()
+    {
+        var holder = GameObject.CreateChild(parent, name);
         holder.transform.localPosition = new Vector3(0f, 0f, z);
         holder.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
-        var model = EnemyModel.Build(holder, look);
+        model = EnemyModel.Build(holder, look);
 
         var death = holder.AddComponent<EnemyDeath>();
         var dissolve = holder.AddComponent<ClipPlayer>();
@@ -70,16 +68,11 @@ public static class Actors
         death.anim = dissolve;
 
         model.root.AddComponent<AnimationEnemyEventsProxy>();
-        var archer = holder.AddComponent<EnemyArcher>();
-        archer.anim = model.animator;
-        archer.swingClips = model.swingClips;
-        archer.death = death;
-        archer.arrowPrefab = arrow;
-        archer.arrowSpawnPos = model.arrowSpawn;
-        archer.sfxSwing = sounds.BowDraw;
-        archer.sfxAttack = sounds.ArrowLoose;
-        archer.sfxDeath = sounds.EnemyDeath;
-        return archer;
+        var enemy = holder.AddComponent<T>();
+        enemy.anim = model.animator;
+        enemy.swingClips = model.swingClips;
+        enemy.death = death;
+        return enemy;
     }
 
     /// <summary>
