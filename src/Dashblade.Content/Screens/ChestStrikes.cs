@@ -17,6 +17,7 @@ public sealed class ChestStrikes : MonoBehaviour
     private int shownLeft = -1, seenHits;
     private float shake = ShakeTime;
     private Vector3 chestRest;
+    private RectTransform lblRect;
 
     // Made once: the count changes with every strike in play, and a new text each time would be garbage.
     private static readonly string[] strikesLeft = Enumerable.Range(0, 100)
@@ -53,7 +54,7 @@ public sealed class ChestStrikes : MonoBehaviour
         float k = shake >= ShakeTime ? 0f : (1f - shake / ShakeTime) * ShakeSize;
         float wobble = MathF.Sin(shake * 70f);
         chest.transform.localPosition = chestRest + new Vector3(wobble * k, 0f, 0f);
-        var rt = lblLeft.GetComponent<RectTransform>();
+        var rt = lblRect ??= lblLeft.GetComponent<RectTransform>();
         rt.anchoredPosition = new Vector2(wobble * k * 120f, rt.anchoredPosition.Y);
     }
 
