@@ -12,7 +12,7 @@ public enum AnimatorCullingMode
 /// Plays an animation controller on its object: parameters, the current state, transitions with a short
 /// blend, clip events and state enter/exit notifications to the state relays.
 /// </summary>
-public sealed class Animator : Behaviour, ICopiedComponent
+public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
 {
     public AnimatorController runtimeAnimatorController;
     public float speed = 1f;
@@ -32,6 +32,10 @@ public sealed class Animator : Behaviour, ICopiedComponent
     /// <summary>On a template: the bindings resolved on its tree, shared by all its copies.</summary>
     [NonSerialized] private PoseLayout sharedLayout;
     [NonSerialized] private AnimatorController sharedLayoutFor;
+
+    /// <summary>For tests: the layout this template shares, and the one this animator's binding uses.</summary>
+    internal PoseLayout TemplateLayout => sharedLayout;
+    internal PoseLayout BoundLayout => pose?.Layout;
 
     [NonSerialized] private AnimatorState current;
     [NonSerialized] private double currentTime;
@@ -95,14 +99,29 @@ public sealed class Animator : Behaviour, ICopiedComponent
 
     private PoseBinder BindFromTemplate(AnimatorController ctrl, LogService log)
     {
-        if (template.sharedLayout == null || template.sharedLayoutFor != ctrl)
-        {
-            template.sharedLayout = new PoseLayout(template.transform, ctrl.Clips);
-            template.sharedLayoutFor = ctrl;
-        }
-        var binder = new PoseBinder(template.sharedLayout, transform, log);
+        var binder = new PoseBinder(template.LayoutFor(ctrl), transform, log);
         // A copy whose tree was changed after it was made (parts added or removed) resolves on its own.
         return binder.Complete ? binder : new PoseBinder(transform, ctrl.Clips, log);
+    }
+
+    /// <summary>On a template: where its controller's clips land on its tree, worked out for the first copy that asks.</summary>
+    private PoseLayout LayoutFor(AnimatorController ctrl)
+    {
+        if (sharedLayout == null || sharedLayoutFor != ctrl)
+        {
+            sharedLayout = new PoseLayout(transform, ctrl.Clips);
+            sharedLayoutFor = ctrl;
+        }
+        return sharedLayout;
+    }
+
+    void IPreparedTemplate.PrepareAsTemplate()
+    {
+        var ctrl = runtimeAnimatorController;
+        if (ctrl == null) return;
+        LayoutFor(ctrl);
+        // The event receivers are looked up once per script type; a binding made here and let go finds them.
+        _ = new EventBinder(gameObject, ctrl.Clips, log: null);
     }
 
     /// <summary>A copy binds while it is made, so that a level's preparation, not its first frames, pays for it.</summary>

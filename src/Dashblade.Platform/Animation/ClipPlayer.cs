@@ -4,7 +4,7 @@ namespace Dashblade.Platform;
 /// Plays one clip at a time on its object, without a controller: the default clip or a named one. Used for
 /// effects such as the dissolve, whose clip animates component fields and ends with an event.
 /// </summary>
-public sealed class ClipPlayer : Behaviour, ICopiedComponent
+public sealed class ClipPlayer : Behaviour, ICopiedComponent, IPreparedTemplate
 {
     public AnimationClip clip;
     public List<AnimationClip> clips = new();
@@ -21,17 +21,37 @@ public sealed class ClipPlayer : Behaviour, ICopiedComponent
     public AnimationClip Playing => playing;
     public float PlaybackTime => (float)time;
 
+    /// <summary>The default clip and the named ones, each once.</summary>
+    private List<AnimationClip> AllClips()
+    {
+        var all = new List<AnimationClip>(clips);
+        if (clip != null && !all.Contains(clip)) all.Add(clip);
+        return all;
+    }
+
+    /// <summary>On a template: where these clips land on its tree, worked out for the first copy that asks.</summary>
+    private PoseLayout LayoutFor(List<AnimationClip> all)
+    {
+        if (sharedLayout == null || !sharedLayout.IsFor(all)) sharedLayout = new PoseLayout(transform, all);
+        return sharedLayout;
+    }
+
+    void IPreparedTemplate.PrepareAsTemplate()
+    {
+        var all = AllClips();
+        LayoutFor(all);
+        // The event receivers are looked up once per script type; a binding made here and let go finds them.
+        _ = new EventBinder(gameObject, all, log: null);
+    }
+
     private void Bind()
     {
         if (pose != null) return;
-        var all = new List<AnimationClip>(clips);
-        if (clip != null && !all.Contains(clip)) all.Add(clip);
+        var all = AllClips();
         var log = gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log;
         if (template != null)
         {
-            if (template.sharedLayout == null || !template.sharedLayout.IsFor(all))
-                template.sharedLayout = new PoseLayout(template.transform, all);
-            pose = new PoseBinder(template.sharedLayout, transform, log);
+            pose = new PoseBinder(template.LayoutFor(all), transform, log);
             if (!pose.Complete) pose = null;
         }
         pose ??= new PoseBinder(transform, all, log);

@@ -58,6 +58,12 @@ public sealed class GameObject : EngineObject
 
     internal static GameObject CreateForCopy(string name, Scene scene) => new(name, scene);
 
+    /// <summary>
+    /// Works out now, on any thread, what copying this template (and the templates it refers to) takes, so
+    /// that its first copy costs what every later one does. Nothing may change the trees meanwhile.
+    /// </summary>
+    public void PrepareForCopies() => TemplateCopier.Prepare(this);
+
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();

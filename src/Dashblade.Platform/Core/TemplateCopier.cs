@@ -81,6 +81,74 @@ internal static class TemplateCopier
         for (int i = 0; i < ch.Count; i++) MarkInactive(ch[i].gameObject);
     }
 
+    /// <summary>
+    /// Does ahead of the first copy what a copy of this tree would otherwise work out on the way: the compiled
+    /// plan of every component type in it, and what each component keeps on its template for its copies (the
+    /// animators' pose layouts); then the same for every other template its components refer to (the arrow an
+    /// archer shoots, an effect a death leaves), since those are copied in their turn. Runs on any thread; the
+    /// trees must not change meanwhile.
+    /// </summary>
+    public static void Prepare(GameObject template)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"'{template.name}' is in a scene; only templates are prepared for copying.", nameof(template));
+        var done = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var next = new Stack<GameObject>();
+        var scratch = new CopyContext();
+        next.Push(RootOf(template));
+        while (next.Count > 0)
+        {
+            var root = next.Pop();
+            if (done.Add(root)) PrepareTree(root, next, scratch);
+        }
+    }
+
+    private static GameObject RootOf(GameObject go)
+    {
+        var t = go.transform;
+        while (t.parent_ != null) t = t.parent_;
+        return t.gameObject;
+    }
+
+    private static void PrepareTree(GameObject go, Stack<GameObject> referenced, CopyContext scratch)
+    {
+        for (int i = 0; i < go.components.Count; i++)
+        {
+            var c = go.components[i];
+            if (c is Transform || c.destroyed) continue;
+            var plan = CopyPlan.For(c.GetType());
+            plan.EnsureCompiled();
+            // One copy into a loose component, attached to nothing: the compiled copy's first run makes the
+            // generic helpers for this type's fields, so that no level pays for them.
+            plan.Copy(c, plan.Create(), scratch);
+            if (c is IPreparedTemplate p) p.PrepareAsTemplate();
+            foreach (var field in plan.fields)
+            {
+                switch (field.GetValue(c))
+                {
+                    case EngineObject o: Refer(o, referenced); break;
+                    case IList list when HoldsObjects(list):
+                        for (int k = 0; k < list.Count; k++) if (list[k] is EngineObject e) Refer(e, referenced);
+                        break;
+                }
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, referenced, scratch);
+    }
+
+    private static bool HoldsObjects(IList list)
+    {
+        var t = list.GetType();
+        var element = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        return element != null && CopyPlan.MayHoldObject(element);
+    }
+
+    private static void Refer(EngineObject o, Stack<GameObject> referenced)
+    {
+        var go = o switch { GameObject g => g, Component c => c.gameObject, _ => null };
+        if (go != null && go.IsTemplate && !go.destroyed) referenced.Push(RootOf(go));
+    }
+
     private static GameObject CloneTree(GameObject src, Scene scene, CopyContext ctx)
     {
         var dst = GameObject.CreateForCopy(src.name, scene);
@@ -122,6 +190,12 @@ internal static class TemplateCopier
 internal interface ICopiedComponent
 {
     void OnCopied(Component source);
+}
+
+/// <summary>A component that keeps something on its template for all the template's copies, and can make it ahead.</summary>
+internal interface IPreparedTemplate
+{
+    void PrepareAsTemplate();
 }
 
 /// <summary>The reference map of one copy: each object of the source tree and its counterpart.</summary>
@@ -227,7 +301,7 @@ internal sealed class CopyPlan
                 : ft.IsSealed ? (typeof(IEnumerable).IsAssignableFrom(ft) ? Kind.Skip : Kind.Plain)
                 : Kind.ByValue;
         }
-        ThreadPool.QueueUserWorkItem(static plan => plan.Compile(), this, preferLocal: false);
+        ThreadPool.QueueUserWorkItem(static plan => plan.EnsureCompiled(), this, preferLocal: false);
     }
 
     public Component Create()
@@ -255,6 +329,16 @@ internal sealed class CopyPlan
                     if (ctx.TryCopyDynamic(field.GetValue(src), out var copied)) field.SetValue(dst, copied);
                     break;
             }
+        }
+    }
+
+    /// <summary>Makes the typed delegates once, whoever asks first (the worker, a preparation, a test) waiting for it.</summary>
+    public void EnsureCompiled()
+    {
+        if (compiledCopy != null) return;
+        lock (this)
+        {
+            if (compiledCopy == null) Compile();
         }
     }
 
@@ -309,7 +393,7 @@ internal sealed class CopyPlan
     {
         get
         {
-            if (compiledCopy == null) Compile();
+            EnsureCompiled();
             return compiledCopy;
         }
     }

@@ -120,4 +120,52 @@ public class TemplateCopyTests
             Assert.Equal(7f, c.speed);
         }
     }
+
+    [Fact]
+    public void Preparing_reaches_referred_templates_changes_no_template_and_its_copies_reuse_what_it_made()
+    {
+        using var f = new EngineFixture();
+        var wave = new AnimationClip("wave", 1f, loop: true).Curve("arm", TransformChannel.RotZ, CurveMode.Linear, 0f, 0f, 1f, 45f);
+        var ctrl = new AnimatorController("figure");
+        ctrl.State("Wave", wave);
+        ctrl.Validate();
+        var figure = GameObject.CreateTemplate("figure");
+        GameObject.CreateChild(figure, "arm");
+        var anim = figure.AddComponent<Animator>();
+        anim.runtimeAnimatorController = ctrl;
+
+        var template = GameObject.CreateTemplate("T");
+        var child = GameObject.CreateChild(template, "child");
+        var a = template.AddComponent<Linker>();
+        var b = child.AddComponent<Linker>();
+        a.child = child; a.peer = b; a.outside = figure; // another template, copied in its turn by the game
+        a.peers = new[] { a, b }; a.points.Add(child.transform); a.numbers = new[] { 1, 2 };
+        var (points, numbers, peers) = (a.points, a.numbers, a.peers);
+
+        // On a thread with no runtime, as the scene build's workers do it.
+        Exception failed = null;
+        var worker = new Thread(() => { try { template.PrepareForCopies(); } catch (Exception e) { failed = e; } });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failed);
+
+        Assert.NotNull(anim.TemplateLayout);
+        Assert.True(CopyPlan.For(typeof(Linker)).CompiledCopy != null);
+        Assert.Same(points, a.points);
+        Assert.Equal(new[] { child.transform }, a.points);
+        Assert.Same(numbers, a.numbers);
+        Assert.Same(peers, a.peers);
+        Assert.Equal(new[] { a, b }, a.peers);
+        Assert.Same(figure, a.outside);
+        Assert.Equal(0, a.awakeCount);
+        Assert.True(figure.IsTemplate && template.IsTemplate);
+
+        var copy = EngineObject.Instantiate(figure);
+        Assert.Same(anim.TemplateLayout, copy.GetComponent<Animator>().BoundLayout);
+        f.Frames(31);
+        Assert.InRange(copy.transform.Find("arm").localEulerAngles.Z, 20f, 25f);
+
+        var inScene = new GameObject("live");
+        Assert.Throws<ArgumentException>(inScene.PrepareForCopies);
+    }
 }
