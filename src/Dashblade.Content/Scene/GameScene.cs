@@ -11,9 +11,12 @@ public static class GameScene
     public static void Build(Runtime runtime, GameData data)
     {
         var sounds = SoundBank.Shared;
-        var blocks = EncounterTemplates.Build(sounds, data.Presets);
-        var worlds = data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value));
-        var stages = data.Stages.Select(s => ToStage(s, worlds, blocks)).ToArray();
+        // Templates live outside the scene and need nothing of it: the encounters, the worlds and the heroes
+        // are built on workers, each prepared for copying, while this thread makes the scene's own objects.
+        var blocksSoon = Task.Run(() => Prepared(EncounterTemplates.Build(sounds, data.Presets), b => b.Values.Select(x => x.gameObject)));
+        var worldsSoon = Task.Run(() => Prepared(data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value)), w => w.Values.SelectMany(TemplatesOf)));
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
+        var heroesSoon = Task.Run(() => Prepared(HeroRoster.Build(roster, sounds), h => h.SelectMany(x => new[] { x.playerPrefab.gameObject, x.prefabUnlockHero, x.prefabUnlockHeroFx }).Where(t => t != null)));
 
         // Camera, with the container for world dressing that travels with it.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -39,7 +42,6 @@ public static class GameScene
         gen.container = GameObject.CreateChild(levelGo, "Blocks");
         gen.startPos = GameObject.CreateChild(levelGo, "StartPos");
         gen.startPos.transform.localPosition = new Vector3(0f, 0f, SceneLayout.TrackStartZ);
-        gen.stages = stages;
 
         // The controllers.
         var game = new GameObject("Game");
@@ -61,14 +63,16 @@ public static class GameScene
         sfx.audioSrcPrefab = SoundTemplate();
         var music = game.AddComponent<WorldMusic>();
         music.environment = env;
+        var worlds = Result(worldsSoon);
+        var blocks = Result(blocksSoon);
+        gen.stages = data.Stages.Select(s => ToStage(s, worlds, blocks)).ToArray();
         music.worlds = worlds.Values.ToArray();
         music.tracks = music.worlds.Select((_, i) => sounds.MusicTracks[i % sounds.MusicTracks.Count]).ToArray();
         var pool = game.AddComponent<ObjectsPool>();
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
         var meta = game.AddComponent<MetaController>();
-        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
-        meta.heroes.AddRange(HeroRoster.Build(roster, sounds));
+        meta.heroes.AddRange(Result(heroesSoon));
         meta.sfxBuy = sounds.Buy;
         meta.sfxUnlock = sounds.Unlock;
 
@@ -100,6 +104,22 @@ public static class GameScene
         ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
         DesktopScreens.Install(runtime, screens);
     }
+
+    private static T Prepared<T>(T built, Func<T, IEnumerable<GameObject>> templates)
+    {
+        foreach (var t in templates(built)) t.PrepareForCopies();
+        return built;
+    }
+
+    private static IEnumerable<GameObject> TemplatesOf(WorldPreset w)
+    {
+        var tiles = w.tileSet;
+        return new[] { tiles.startTile, tiles.finishTile, tiles.pitTile, w.cameraChild, w.light?.gameObject }
+            .Concat(tiles.tiles ?? Array.Empty<GameObject>()).Where(t => t != null);
+    }
+
+    /// <summary>A worker's result; a content fault it met comes out as itself, not wrapped.</summary>
+    private static T Result<T>(Task<T> soon) => soon.GetAwaiter().GetResult();
 
     private static Stage ToStage(StageData authored, Dictionary<string, WorldPreset> worlds, Dictionary<string, BaseBlock> blocks)
     {
