@@ -12,11 +12,11 @@ public static class GameScene
     {
         var sounds = SoundBank.Shared;
         // Templates live outside the scene and need nothing of it: the encounters, the worlds and the heroes
-        // are built on workers, each prepared for copying, while this thread makes the scene's own objects.
-        var blocksSoon = Task.Run(() => Prepared(EncounterTemplates.Build(sounds, data.Presets), b => b.Values.Select(x => x.gameObject)));
-        var worldsSoon = Task.Run(() => Prepared(data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value)), w => w.Values.SelectMany(TemplatesOf)));
+        // are built on workers, then prepared for copying, while this thread makes the scene's own objects.
+        var blocksSoon = Task.Run(() => EncounterTemplates.Build(sounds, data.Presets));
+        var worldsSoon = Task.Run(() => data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value)));
         var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
-        var heroesSoon = Task.Run(() => Prepared(HeroRoster.Build(roster, sounds), h => h.SelectMany(x => new[] { x.playerPrefab.gameObject, x.prefabUnlockHero, x.prefabUnlockHeroFx }).Where(t => t != null)));
+        var heroesSoon = Task.Run(() => HeroRoster.Build(roster, sounds));
 
         // Camera, with the container for world dressing that travels with it.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -61,6 +61,18 @@ public static class GameScene
         // The music sits under the effects: every action must be heard over it.
         sfx.musicPlayer.volume = 0.6f;
         sfx.audioSrcPrefab = SoundTemplate();
+        var preparedSoon = Task.Run(async () =>
+        {
+            await Task.WhenAll(blocksSoon, worldsSoon, heroesSoon);
+            GameObject.PrepareForCopies(blocksSoon.Result.Values.Select(b => b.gameObject)
+                .Concat(worldsSoon.Result.Values.SelectMany(TemplatesOf))
+                .Concat(heroesSoon.Result.SelectMany(h => new[] { h.playerPrefab.gameObject, h.prefabUnlockHero, h.prefabUnlockHeroFx }))
+                .Append(sfx.audioSrcPrefab.gameObject));
+            // What the timing bar logs for each authored preset is written out once, here, rather than in the
+            // preparation of the first level that uses it (formatting the first numbers costs a millisecond).
+            foreach (var preset in data.Stages.SelectMany(s => s.Levels).SelectMany(l => l.Blocks.Append(l.Finish)).SelectMany(p => p.Inputs ?? []))
+                preset?.Describe();
+        });
         var music = game.AddComponent<WorldMusic>();
         music.environment = env;
         var worlds = Result(worldsSoon);
@@ -103,19 +115,14 @@ public static class GameScene
         // The panel's own controls click; the catcher under its card stays silent.
         ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
         DesktopScreens.Install(runtime, screens);
-    }
-
-    private static T Prepared<T>(T built, Func<T, IEnumerable<GameObject>> templates)
-    {
-        foreach (var t in templates(built)) t.PrepareForCopies();
-        return built;
+        preparedSoon.GetAwaiter().GetResult();
     }
 
     private static IEnumerable<GameObject> TemplatesOf(WorldPreset w)
     {
         var tiles = w.tileSet;
         return new[] { tiles.startTile, tiles.finishTile, tiles.pitTile, w.cameraChild, w.light?.gameObject }
-            .Concat(tiles.tiles ?? Array.Empty<GameObject>()).Where(t => t != null);
+            .Concat(tiles.tiles ?? Array.Empty<GameObject>());
     }
 
     /// <summary>A worker's result; a content fault it met comes out as itself, not wrapped.</summary>

@@ -59,10 +59,10 @@ public sealed class GameObject : EngineObject
     internal static GameObject CreateForCopy(string name, Scene scene) => new(name, scene);
 
     /// <summary>
-    /// Works out now, on any thread, what copying this template (and the templates it refers to) takes, so
-    /// that its first copy costs what every later one does. Nothing may change the trees meanwhile.
+    /// Works out now, on any thread, what copying these templates (and the templates they refer to) takes,
+    /// so that the first copy of each costs what every later one does. Nothing may change the trees meanwhile.
     /// </summary>
-    public void PrepareForCopies() => TemplateCopier.Prepare(this);
+    public static void PrepareForCopies(IEnumerable<GameObject> templates) => TemplateCopier.Prepare(templates);
 
     public T AddComponent<T>() where T : Component, new()
     {

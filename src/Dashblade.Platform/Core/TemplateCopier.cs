@@ -82,24 +82,35 @@ internal static class TemplateCopier
     }
 
     /// <summary>
-    /// Does ahead of the first copy what a copy of this tree would otherwise work out on the way: the compiled
-    /// plan of every component type in it, and what each component keeps on its template for its copies (the
-    /// animators' pose layouts); then the same for every other template its components refer to (the arrow an
-    /// archer shoots, an effect a death leaves), since those are copied in their turn. Runs on any thread; the
-    /// trees must not change meanwhile.
+    /// Does ahead of the first copies what copies of these trees would otherwise work out on the way: the
+    /// compiled plan of every component type in them, and what each component keeps on its template for its
+    /// copies (the animators' pose layouts); then the same for every other template their components refer
+    /// to (the arrow an archer shoots, an effect a death leaves), since those are copied in their turn. Runs
+    /// on any thread and spreads the work over the machine's cores; the trees must not change meanwhile.
     /// </summary>
-    public static void Prepare(GameObject template)
+    public static void Prepare(IEnumerable<GameObject> templates)
     {
-        if (!template.IsTemplate) throw new ArgumentException($"'{template.name}' is in a scene; only templates are prepared for copying.", nameof(template));
-        var done = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var roots = new List<GameObject>();
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         var next = new Stack<GameObject>();
-        var scratch = new CopyContext();
-        next.Push(RootOf(template));
+        foreach (var t in templates)
+        {
+            if (t == null) continue;
+            if (!t.IsTemplate) throw new ArgumentException($"'{t.name}' is in a scene; only templates are prepared for copying.", nameof(templates));
+            next.Push(RootOf(t));
+        }
+        var types = new HashSet<Type>();
         while (next.Count > 0)
         {
             var root = next.Pop();
-            if (done.Add(root)) PrepareTree(root, next, scratch);
+            if (!seen.Add(root)) continue;
+            roots.Add(root);
+            FindReferences(root, types, next);
         }
+        // Compiling is most of the work and each type's is independent; then each tree on its own, so that
+        // no two threads ever touch one template.
+        Parallel.ForEach(types, static t => CopyPlan.For(t).EnsureCompiled());
+        Parallel.ForEach(roots, static root => PrepareTree(root, new CopyContext()));
     }
 
     private static GameObject RootOf(GameObject go)
@@ -109,19 +120,15 @@ internal static class TemplateCopier
         return t.gameObject;
     }
 
-    private static void PrepareTree(GameObject go, Stack<GameObject> referenced, CopyContext scratch)
+    /// <summary>The component types of a tree, and the roots of the other templates its fields point at.</summary>
+    private static void FindReferences(GameObject go, HashSet<Type> types, Stack<GameObject> referenced)
     {
         for (int i = 0; i < go.components.Count; i++)
         {
             var c = go.components[i];
             if (c is Transform || c.destroyed) continue;
-            var plan = CopyPlan.For(c.GetType());
-            plan.EnsureCompiled();
-            // One copy into a loose component, attached to nothing: the compiled copy's first run makes the
-            // generic helpers for this type's fields, so that no level pays for them.
-            plan.Copy(c, plan.Create(), scratch);
-            if (c is IPreparedTemplate p) p.PrepareAsTemplate();
-            foreach (var field in plan.fields)
+            types.Add(c.GetType());
+            foreach (var field in CopyPlan.For(c.GetType()).fields)
             {
                 switch (field.GetValue(c))
                 {
@@ -133,7 +140,23 @@ internal static class TemplateCopier
             }
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, referenced, scratch);
+        for (int i = 0; i < children.Count; i++) FindReferences(children[i].gameObject, types, referenced);
+    }
+
+    private static void PrepareTree(GameObject go, CopyContext scratch)
+    {
+        for (int i = 0; i < go.components.Count; i++)
+        {
+            var c = go.components[i];
+            if (c is Transform || c.destroyed) continue;
+            var plan = CopyPlan.For(c.GetType());
+            // One copy into a loose component, attached to nothing: the compiled copy's first run makes the
+            // generic helpers for this type's fields, so that no level pays for them.
+            plan.Copy(c, plan.Create(), scratch);
+            if (c is IPreparedTemplate p) p.PrepareAsTemplate();
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, scratch);
     }
 
     private static bool HoldsObjects(IList list)

@@ -144,7 +144,7 @@ public class TemplateCopyTests
 
         // On a thread with no runtime, as the scene build's workers do it.
         Exception failed = null;
-        var worker = new Thread(() => { try { template.PrepareForCopies(); } catch (Exception e) { failed = e; } });
+        var worker = new Thread(() => { try { GameObject.PrepareForCopies(new[] { template }); } catch (Exception e) { failed = e; } });
         worker.Start();
         worker.Join();
         Assert.Null(failed);
@@ -166,6 +166,6 @@ public class TemplateCopyTests
         Assert.InRange(copy.transform.Find("arm").localEulerAngles.Z, 20f, 25f);
 
         var inScene = new GameObject("live");
-        Assert.Throws<ArgumentException>(inScene.PrepareForCopies);
+        Assert.Throws<ArgumentException>(() => GameObject.PrepareForCopies(new[] { inScene }));
     }
 }
