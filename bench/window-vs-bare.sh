@@ -14,7 +14,8 @@ dotnet build -c Release src/Dashblade.Desktop >/dev/null
 dotnet build -c Release bench/Dashblade.BareDraw >/dev/null
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-game="dotnet src/Dashblade.Desktop/bin/Release/net10.0/Dashblade.Desktop.dll --seed $SEED --autoplay good --frames $FRAMES --stats --data-dir $out/data"
+game_dll=$(dotnet msbuild src/Dashblade.Desktop -getProperty:TargetPath -p:Configuration=Release)
+game="dotnet $game_dll --seed $SEED --autoplay good --frames $FRAMES --stats --data-dir $out/data"
 bare="dotnet bench/Dashblade.BareDraw/bin/Release/net10.0/Dashblade.BareDraw.dll --seed $SEED --frames $FRAMES"
 DASHBLADE_UNCAPPED=1 farm-bench -n "$RUNS" --timeout 900 \
   --vs "sh -c 'exec $bare >>$out/bare.txt 2>&1'" -- sh -c "exec $game >>$out/game.txt 2>&1"
