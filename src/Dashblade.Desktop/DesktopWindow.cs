@@ -45,12 +45,13 @@ internal static class DesktopWindow
         using var signals = StopSignals.Listen();
         try
         {
+            // The shaders and the font's texture go to the GPU while the game is still being made.
+            using var renderer = new RaylibRenderer(fontReady.GetAwaiter().GetResult());
             GameHost opened;
             (opened, audio) = hostReady.GetAwaiter().GetResult();
             using var host = opened;
             if (audio == null) host.Runtime.Log.Warning("No audio device: the game runs silent.");
             if (!QuickClicks.Installed) host.Runtime.Log.Warning("Clicks shorter than a frame cannot be seen here: the mouse button's state is read once a frame.");
-            using var renderer = new RaylibRenderer(fontReady.GetAwaiter().GetResult());
             if (renderer.FontSource == null) host.Runtime.Log.Warning("No TrueType font found: texts use the built-in font.");
             host.Runtime.Renderer = renderer;
             host.Runtime.Application.CollectOnReclaim = true;

@@ -77,6 +77,10 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bucket> drawn = new(64);
     private readonly List<Mesh> stale = new();
+    // Geometry made ahead, on all cores at once, for the meshes a new level brings.
+    private readonly Dictionary<Mesh, Geometry> madeAhead = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> unseen = new(ReferenceEqualityComparer.Instance);
+    private int renderersSeen = -1;
     private int frame;
 
     public int Objects { get; private set; }
@@ -153,9 +157,53 @@ internal sealed unsafe class WorldPass : IDisposable
         Triangles = triangles;
     }
 
+    /// <summary>What the GPU gets of one mesh: its shared corners and indices, and every face on its own corners.</summary>
+    private readonly record struct Geometry(float[] shared, int sharedCount, ushort[] indices, float[] flat, int flatCount, int version, Vector3[] vertices, int[] triangles)
+    {
+        public static Geometry Of(Mesh mesh)
+        {
+            var (shared, count, indices) = MeshGeometry.Shared(mesh);
+            var flat = MeshGeometry.Flatten(mesh, out int flatCount);
+            return new Geometry(shared, count, indices, flat, flatCount, mesh.version, mesh.vertices, mesh.triangles);
+        }
+
+        public bool IsOf(Mesh mesh) => version == mesh.version && ReferenceEquals(vertices, mesh.vertices) && ReferenceEquals(triangles, mesh.triangles);
+    }
+
+    /// <summary>
+    /// When renderers were added (a level was built), the geometry of the meshes not on the GPU yet is made
+    /// side by side on the machine's cores: a first frame meets a whole level of them.
+    /// </summary>
+    private void MakeGeometryAhead(RenderState render)
+    {
+        if (render.RenderersAdded == renderersSeen) return;
+        renderersSeen = render.RenderersAdded;
+        var renderers = render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            // The renderers that the collection below sends to the GPU.
+            var r = renderers[i];
+            if (!r.IsVisible || r.sharedMaterial == null || r.sharedMaterial.DissolveAmount <= 0f) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh != null && mesh.triangles.Length > 0 && !OnGpu(mesh)) unseen.Add(mesh);
+        }
+        if (unseen.Count > 1)
+        {
+            var list = unseen.ToArray();
+            var made = new Geometry[list.Length];
+            Parallel.For(0, list.Length, k => made[k] = Geometry.Of(list[k]));
+            for (int k = 0; k < list.Length; k++) madeAhead[list[k]] = made[k];
+        }
+        unseen.Clear();
+    }
+
+    private bool OnGpu(Mesh mesh)
+        => meshes.TryGetValue(mesh, out var gpu) && gpu.version == mesh.version && ReferenceEquals(gpu.vertices, mesh.vertices) && ReferenceEquals(gpu.triangles, mesh.triangles);
+
     /// <summary>Sorts the copies in view into their meshes' batches.</summary>
     private int Collect(RenderState render, Vector3 camPos)
     {
+        MakeGeometryAhead(render);
         drawn.Clear();
         int objects = 0;
         var renderers = render.Renderers;
@@ -197,6 +245,7 @@ internal sealed unsafe class WorldPass : IDisposable
             bucket.batch.Add(MeshInstance.From(world, rgba, dissolve, offset, mat.IsUnlit));
             objects++;
         }
+        madeAhead.Clear(); // all taken above; nothing is kept for a mesh that may go
         drawn.Sort(DrawOrder.Comparison);
         return objects;
     }
@@ -306,7 +355,7 @@ internal sealed unsafe class WorldPass : IDisposable
         if (meshes.TryGetValue(mesh, out var gpu))
         {
             gpu.lastFrame = frame;
-            if (gpu.version == mesh.version && ReferenceEquals(gpu.vertices, mesh.vertices) && ReferenceEquals(gpu.triangles, mesh.triangles)) return gpu;
+            if (OnGpu(mesh)) return gpu;
             Release(gpu);
         }
         else
@@ -318,7 +367,9 @@ internal sealed unsafe class WorldPass : IDisposable
         gpu.vertices = mesh.vertices;
         gpu.triangles = mesh.triangles;
         gpu.lastFrame = frame;
-        var (data, count, indices) = MeshGeometry.Shared(mesh);
+        // Made ahead for this very version of the mesh, or now.
+        var geometry = madeAhead.Remove(mesh, out var ahead) && ahead.IsOf(mesh) ? ahead : Geometry.Of(mesh);
+        var (data, count, indices) = (geometry.shared, geometry.sharedCount, geometry.indices);
         gpu.faceCount = indices != null ? indices.Length / 3 : mesh.triangles.Length / 3;
         if (indices != null && indices.Length > 0)
         {
@@ -326,7 +377,8 @@ internal sealed unsafe class WorldPass : IDisposable
             gpu.indexCount = indices.Length;
             gpu.sharedIndices = indices;
         }
-        var flat = MeshGeometry.Flatten(mesh, out gpu.flatCount);
+        var flat = geometry.flat;
+        gpu.flatCount = geometry.flatCount;
         if (gpu.flatCount > 0)
             fixed (float* p = flat) gpu.flat = Rlgl.LoadVertexBuffer(p, flat.Length * sizeof(float), false);
         // Every way of drawing it is made ready now, so the first copy to dissolve or to be mirrored in the

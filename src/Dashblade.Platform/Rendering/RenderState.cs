@@ -28,6 +28,8 @@ public sealed class RenderState : ISceneSystem
     private readonly List<ParticleSystem> particleSystems = new(32);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    /// <summary>How many renderers have entered the registry so far: a drawer sees new ones without a walk.</summary>
+    public int RenderersAdded { get; private set; }
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
@@ -67,6 +69,7 @@ public sealed class RenderState : ISceneSystem
             case MeshRenderer r:
                 r.registryIndex = renderers.Count;
                 renderers.Add(r);
+                RenderersAdded++;
                 break;
             case Camera cam: cameras.Add(cam); break;
             case Light l: lights.Add(l); break;
