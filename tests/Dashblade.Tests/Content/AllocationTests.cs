@@ -21,11 +21,12 @@ public class AllocationTests
         Assert.Equal(0, BytesOver(host, 600));
     }
 
+    // Warm until every kind of encounter has been met once: its first meeting in the process loads types and
+    // fills caches (a shorter warm-up passed only when other tests had met them first).
     [Theory]
-    [InlineData(AutoplayMode.Good, 4, 2, false)]
+    [InlineData(AutoplayMode.Good, 12, 7, false)]
     [InlineData(AutoplayMode.Random, 16, 2, false)] // failed taps: enemies strike, the hero dies and the level restarts
-    // A data folder: every line also goes to player.log, settings are saved, analytics recorded. Warm until
-    // every kind of encounter has been met once (its first meeting loads types and fills caches).
+    // A data folder: every line also goes to player.log, settings are saved, analytics recorded.
     [InlineData(AutoplayMode.Good, 12, 7, true)]
     public void Whole_levels_of_play_allocate_nothing_once_warm(AutoplayMode mode, int levels, int warmup, bool dataFolder)
     {
