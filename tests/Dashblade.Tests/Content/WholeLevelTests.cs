@@ -10,6 +10,21 @@ public class WholeLevelTests
     private static int Frames(float seconds) => (int)(seconds * 60f);
 
     [Fact]
+    public void Every_template_a_level_or_a_hero_copies_has_its_animation_bindings_before_the_first_frame()
+    {
+        using var host = NewGame();
+        var (stages, heroes) = host.With(() => (GameController.Instance.levelGenerator.stages, EngineObject.FindObjectOfType<MetaController>().heroes));
+        var templates = stages.SelectMany(s => s.levels).SelectMany(l => l.blocks.Append(l.finishBlock)).Select(b => b.block.gameObject)
+            .Concat(stages.SelectMany(s => s.worldPreset.tileSet.tiles))
+            .Concat(heroes.Select(h => h.playerPrefab.gameObject))
+            .Distinct().ToList();
+        var animators = templates.SelectMany(t => t.GetComponentsInChildren<Animator>(true)).Where(a => a.runtimeAnimatorController != null).ToList();
+
+        Assert.True(animators.Count >= 10, $"only {animators.Count} animators found");
+        Assert.All(animators, a => Assert.NotNull(a.TemplateLayout));
+    }
+
+    [Fact]
     public void A_good_run_wins_every_level_in_order_from_a_fresh_save_meeting_every_encounter_kind()
     {
         using var host = NewGame();
