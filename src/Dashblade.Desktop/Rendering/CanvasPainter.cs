@@ -35,12 +35,21 @@ internal sealed unsafe class CanvasPainter : IDisposable
     {
         public int version;
         public Texture2D texture;
+        public long bytes;
     }
+
+    // Pictures stay on the GPU while they fit: the game's are a fixed set that comes back with its screens,
+    // and one let go after a spell unseen was uploaded again, garbage and all, the next time its screen showed.
+    // Past the budget, the longest unseen go first.
+    private const long TextureBudget = 64L << 20;
+    private const int UnseenFrames = 1200;
+    private long textureBytes;
+    private readonly Comparison<Sprite> byLastUse;
 
     private readonly Dictionary<Text, TextBytes> texts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, SpriteTexture> sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> staleTexts = new();
-    private readonly List<Sprite> staleSprites = new();
+    private readonly List<Text> staleTexts = new(64);
+    private readonly List<Sprite> staleSprites = new(64);
     private readonly Dictionary<Sprite, int> spriteUse = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int start, int end)> wrapped = new();
     private int frame;
@@ -51,6 +60,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
     {
         Font = font;
         measure = MeasureSpan;
+        byLastUse = (a, b) => spriteUse[a].CompareTo(spriteUse[b]);
     }
 
     /// <summary>Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the window.</summary>
@@ -335,24 +345,34 @@ internal sealed unsafe class CanvasPainter : IDisposable
             var image = new Raylib_cs.Image { Data = px, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             e.texture = Raylib.LoadTextureFromImage(image);
         }
+        long bytes = (long)sprite.width * sprite.height * 4;
+        textureBytes += bytes - e.bytes;
+        e.bytes = bytes;
         Raylib.SetTextureFilter(e.texture, TextureFilter.Bilinear);
         e.version = sprite.version;
         texture = e.texture;
         return true;
     }
 
-    /// <summary>Drops the cached bytes of destroyed labels and the textures of pictures not drawn for a while.</summary>
+    /// <summary>Drops the cached bytes of destroyed labels, and over the budget the textures of pictures not drawn for a while.</summary>
     private void ForgetStale()
     {
         staleTexts.Clear();
         foreach (var kv in texts) if (kv.Key.IsDestroyed) staleTexts.Add(kv.Key);
         foreach (var t in staleTexts) texts.Remove(t);
+        if (textureBytes <= TextureBudget) return;
         staleSprites.Clear();
-        foreach (var kv in spriteUse) if (frame - kv.Value > 1200) staleSprites.Add(kv.Key);
+        foreach (var kv in spriteUse) if (frame - kv.Value > UnseenFrames) staleSprites.Add(kv.Key);
+        staleSprites.Sort(byLastUse);
         foreach (var s in staleSprites)
         {
+            if (textureBytes <= TextureBudget) break;
             spriteUse.Remove(s);
-            if (sprites.Remove(s, out var e)) Raylib.UnloadTexture(e.texture);
+            if (sprites.Remove(s, out var e))
+            {
+                Raylib.UnloadTexture(e.texture);
+                textureBytes -= e.bytes;
+            }
         }
     }
 

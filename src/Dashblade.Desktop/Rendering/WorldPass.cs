@@ -76,7 +76,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Vector4[] planes = new Vector4[6];
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bucket> drawn = new(64);
-    private readonly List<Mesh> stale = new();
+    private readonly List<Mesh> stale = new(256);
     // Geometry made ahead, on all cores at once, for the meshes a new level brings.
     private readonly Dictionary<Mesh, Geometry> madeAhead = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> unseen = new(ReferenceEqualityComparer.Instance);
