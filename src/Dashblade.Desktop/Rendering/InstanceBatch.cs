@@ -67,6 +67,15 @@ internal sealed class InstanceBatch
         Count = 0;
     }
 
+    /// <summary>Room for this many copies, made now rather than in the frame that first draws that many.</summary>
+    public void Reserve(int count)
+    {
+        if (count <= slots.Length) return;
+        int size = slots.Length;
+        while (size < count) size *= 2;
+        Array.Resize(ref slots, size);
+    }
+
     public void Add(in MeshInstance instance)
     {
         int i = Count++;

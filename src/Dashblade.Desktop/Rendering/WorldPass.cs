@@ -17,7 +17,7 @@ internal sealed unsafe class WorldPass : IDisposable
     private const int RlTriangles = 0x0004;
     private const int RlQuads = 0x0007;
     private const int CullFront = 0, CullBack = 1;
-    /// <summary>Meshes not drawn for this many frames give their GPU buffers back.</summary>
+    /// <summary>Meshes not drawn for this many frames, and no longer the scene's, give their GPU buffers back.</summary>
     private const int ForgetAfterFrames = 1200;
 
     /// <summary>How a copy's faces are culled: a mirroring matrix turns them inside out, a dissolving one shows both sides.</summary>
@@ -77,9 +77,11 @@ internal sealed unsafe class WorldPass : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bucket> drawn = new(64);
     private readonly List<Mesh> stale = new(256);
-    // Geometry made ahead, on all cores at once, for the meshes a new level brings.
+    // Geometry made ahead, on all cores at once, for the meshes a new level brings; taken as they are uploaded.
     private readonly Dictionary<Mesh, Geometry> madeAhead = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> unseen = new(ReferenceEqualityComparer.Instance);
+    // Copies of each mesh in the scene, counted when renderers come, so that its batches have room for all.
+    private readonly Dictionary<Mesh, int> copies = new(ReferenceEqualityComparer.Instance);
     private int renderersSeen = -1;
     private int frame;
 
@@ -171,21 +173,23 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>
-    /// When renderers were added (a level was built), the geometry of the meshes not on the GPU yet is made
-    /// side by side on the machine's cores: a first frame meets a whole level of them.
+    /// When renderers were added (a level was built), everything the level holds goes to the GPU at once,
+    /// what is hidden until later (effects, pieces that appear in play) too: the geometry of the meshes not
+    /// there yet is made side by side on the machine's cores, and each mesh's batches get room for all its
+    /// copies, so no upload or batch growth falls in the middle of play.
     /// </summary>
-    private void MakeGeometryAhead(RenderState render)
+    private void TakeNewRenderers(RenderState render)
     {
         if (render.RenderersAdded == renderersSeen) return;
         renderersSeen = render.RenderersAdded;
+        copies.Clear();
         var renderers = render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            // The renderers that the collection below sends to the GPU.
-            var r = renderers[i];
-            if (!r.IsVisible || r.sharedMaterial == null || r.sharedMaterial.DissolveAmount <= 0f) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh != null && mesh.triangles.Length > 0 && !OnGpu(mesh)) unseen.Add(mesh);
+            var mesh = renderers[i].DrawnMesh;
+            if (mesh == null || mesh.triangles.Length == 0) continue;
+            copies[mesh] = copies.GetValueOrDefault(mesh) + 1;
+            if (!OnGpu(mesh)) unseen.Add(mesh);
         }
         if (unseen.Count > 1)
         {
@@ -194,7 +198,14 @@ internal sealed unsafe class WorldPass : IDisposable
             Parallel.For(0, list.Length, k => made[k] = Geometry.Of(list[k]));
             for (int k = 0; k < list.Length; k++) madeAhead[list[k]] = made[k];
         }
+        foreach (var mesh in unseen) Upload(mesh);
         unseen.Clear();
+        madeAhead.Clear();
+        foreach (var (mesh, count) in copies)
+        {
+            var gpu = meshes[mesh];
+            for (int f = 0; f < gpu.buckets.Length; f++) gpu.buckets[f]?.batch.Reserve(count);
+        }
     }
 
     private bool OnGpu(Mesh mesh)
@@ -203,7 +214,7 @@ internal sealed unsafe class WorldPass : IDisposable
     /// <summary>Sorts the copies in view into their meshes' batches.</summary>
     private int Collect(RenderState render, Vector3 camPos)
     {
-        MakeGeometryAhead(render);
+        TakeNewRenderers(render);
         drawn.Clear();
         int objects = 0;
         var renderers = render.Renderers;
@@ -245,7 +256,6 @@ internal sealed unsafe class WorldPass : IDisposable
             bucket.batch.Add(MeshInstance.From(world, rgba, dissolve, offset, mat.IsUnlit));
             objects++;
         }
-        madeAhead.Clear(); // all taken above; nothing is kept for a mesh that may go
         drawn.Sort(DrawOrder.Comparison);
         return objects;
     }
@@ -434,7 +444,8 @@ internal sealed unsafe class WorldPass : IDisposable
     private void ForgetStale()
     {
         stale.Clear();
-        foreach (var kv in meshes) if (frame - kv.Value.lastFrame > ForgetAfterFrames) stale.Add(kv.Key);
+        // A mesh of the scene's renderers stays, seen or not: what is hidden now shows later in the level.
+        foreach (var kv in meshes) if (frame - kv.Value.lastFrame > ForgetAfterFrames && !copies.ContainsKey(kv.Key)) stale.Add(kv.Key);
         foreach (var m in stale)
         {
             Release(meshes[m]);

@@ -48,6 +48,22 @@ public class GpuUploadTests
     }
 
     [Fact]
+    public void A_batch_with_room_reserved_takes_that_many_copies_without_allocating_and_sends_them_the_same()
+    {
+        var reserved = new InstanceBatch();
+        var plain = new InstanceBatch();
+        reserved.Reserve(200);
+        var copies = Enumerable.Range(0, 200).Select(i => At(i)).ToArray();
+        reserved.Begin(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in copies) reserved.Add(c);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, reserved.Count);
+        reserved.Grown(reserved.NeededCapacity());
+        Assert.Equal(Frame(plain, 1, copies), Sent(reserved));
+    }
+
+    [Fact]
     public void Growing_the_buffer_sends_every_copy_again()
     {
         var batch = new InstanceBatch();
