@@ -13,12 +13,26 @@ public abstract class BaseBlock : MonoBehaviour
 {
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
-    private readonly Action hideAfterPass;
+    private readonly Action hideAfterPass, heroDied;
+    /// <summary>For an enemy's blow or arrow: the hero it reaches dies, and the game is over.</summary>
+    protected readonly Action onHeroStruckCall;
 
     public BaseBlock()
     {
         hideAfterPass = HideAfterPass;
+        onHeroStruckCall = HeroStruck;
+        heroDied = HeroDied;
     }
+
+    private void HeroStruck()
+    {
+        // A second arrow of the same strike carries the same callback: one death is enough.
+        if (state == BlockState.Leaving) return;
+        state = BlockState.Leaving;
+        player.Die(heroDied);
+    }
+
+    private void HeroDied() => GameController.Instance.Gameover();
 
     public static readonly bool DEBUG_LOG = false;
 

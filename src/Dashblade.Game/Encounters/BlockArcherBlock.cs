@@ -9,17 +9,15 @@ public class BlockArcherBlock : BaseBlock
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
     private readonly Action<InputResult> onInputCall;
-    private readonly Action onEnemyAttackHitCall, onBlockEndedCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    private readonly Action onBlockEndedCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
 
     public BlockArcherBlock()
     {
         onInputCall = OnInput;
-        onEnemyAttackHitCall = OnEnemyAttackHit;
         onBlockEndedCall = OnBlockEnded;
         onDodgeEndedCall = OnDodgeEnded;
         onPlayerAttackHitCall = OnPlayerAttackHit;
         onPlayerAttackEndCall = OnPlayerAttackEnd;
-        onPlayerDeathCall = OnPlayerDeath;
     }
 
     public EnemyArcher enemy;
@@ -64,7 +62,7 @@ public class BlockArcherBlock : BaseBlock
             case InputResult.Fail:
                 timeScaler.Reset();
                 enemy.SetArrowTarget(GameController.Instance.player.arrowTarget.gameObject);
-                enemy.Attack(onEnemyAttackHitCall);
+                enemy.Attack(onHeroStruckCall);
                 break;
             case InputResult.Good when isDodging:
                 timeScaler.Reset();
@@ -104,14 +102,4 @@ public class BlockArcherBlock : BaseBlock
         PassBlock();
         player.StartMoving();
     }
-
-    private void OnEnemyAttackHit()
-    {
-        // A second arrow of the same strike carries the same callback: one death is enough.
-        if (state == BlockState.Leaving) return;
-        state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }

@@ -9,16 +9,14 @@ public class BlockDodgeArcher : BaseBlock
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
     private readonly Action<InputResult> onInputCall;
-    private readonly Action onEnemyAttackHitCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    private readonly Action onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
 
     public BlockDodgeArcher()
     {
         onInputCall = OnInput;
-        onEnemyAttackHitCall = OnEnemyAttackHit;
         onDodgeEndedCall = OnDodgeEnded;
         onPlayerAttackHitCall = OnPlayerAttackHit;
         onPlayerAttackEndCall = OnPlayerAttackEnd;
-        onPlayerDeathCall = OnPlayerDeath;
     }
 
     public Enemy enemy;
@@ -66,7 +64,7 @@ public class BlockDodgeArcher : BaseBlock
         {
             case InputResult.Fail:
                 timeScaler.Reset();
-                enemy.Attack(onEnemyAttackHitCall);
+                enemy.Attack(onHeroStruckCall);
                 break;
             case InputResult.Good when isDodging:
                 timeScaler.Reset();
@@ -96,14 +94,4 @@ public class BlockDodgeArcher : BaseBlock
         PassBlock();
         player.StartMoving();
     }
-
-    private void OnEnemyAttackHit()
-    {
-        // A second arrow of the same strike carries the same callback: one death is enough.
-        if (state == BlockState.Leaving) return;
-        state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }

@@ -10,17 +10,15 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
     private readonly Action<InputResult> onInputCall;
-    private readonly Action onEnemyAttackHitCall, onBlockEndedCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    private readonly Action onBlockEndedCall, onDodgeEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
 
     public BlockMultiAttackDodgeEnemy()
     {
         onInputCall = OnInput;
-        onEnemyAttackHitCall = OnEnemyAttackHit;
         onBlockEndedCall = OnBlockEnded;
         onDodgeEndedCall = OnDodgeEnded;
         onPlayerAttackHitCall = OnPlayerAttackHit;
         onPlayerAttackEndCall = OnPlayerAttackEnd;
-        onPlayerDeathCall = OnPlayerDeath;
     }
 
     public Enemy enemy;
@@ -57,7 +55,7 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
         {
             case InputResult.Fail:
                 timeScaler.Reset();
-                enemy.Attack(onEnemyAttackHitCall);
+                enemy.Attack(onHeroStruckCall);
                 break;
             case InputResult.Good:
                 timeScaler.Reset();
@@ -110,12 +108,4 @@ public class BlockMultiAttackDodgeEnemy : BaseBlock
         currentInputSetting = inputSettingAttack2;
         EncounterSteps.AskAttack(this, enemy, player, attackN2, onInputCall);
     }
-
-    private void OnEnemyAttackHit()
-    {
-        state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }

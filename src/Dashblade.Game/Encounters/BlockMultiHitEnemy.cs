@@ -9,15 +9,13 @@ public class BlockMultiHitEnemy : BaseBlock
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
     private readonly Action<InputResult> onInputCall;
-    private readonly Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    private readonly Action onPlayerAttackHitCall, onPlayerAttackEndCall;
 
     public BlockMultiHitEnemy()
     {
         onInputCall = OnInput;
-        onEnemyAttackHitCall = OnEnemyAttackHit;
         onPlayerAttackHitCall = OnPlayerAttackHit;
         onPlayerAttackEndCall = OnPlayerAttackEnd;
-        onPlayerDeathCall = OnPlayerDeath;
     }
 
     public Enemy enemy;
@@ -57,7 +55,7 @@ public class BlockMultiHitEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall); break;
+            case InputResult.Fail: enemy.Attack(onHeroStruckCall); break;
             case InputResult.Good: player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall); break;
         }
     }
@@ -82,12 +80,4 @@ public class BlockMultiHitEnemy : BaseBlock
         currentInputSetting = GetInputPreset(currentProgress - 1);
         RequestInput();
     }
-
-    private void OnEnemyAttackHit()
-    {
-        state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }

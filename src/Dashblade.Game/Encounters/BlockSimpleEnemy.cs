@@ -6,15 +6,13 @@ public class BlockSimpleEnemy : BaseBlock
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
     private readonly Action<InputResult> onInputCall;
-    private readonly Action onEnemyAttackHitCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    private readonly Action onPlayerAttackHitCall, onPlayerAttackEndCall;
 
     public BlockSimpleEnemy()
     {
         onInputCall = OnInput;
-        onEnemyAttackHitCall = OnEnemyAttackHit;
         onPlayerAttackHitCall = OnPlayerAttackHit;
         onPlayerAttackEndCall = OnPlayerAttackEnd;
-        onPlayerDeathCall = OnPlayerDeath;
     }
 
     public Enemy enemy;
@@ -51,7 +49,7 @@ public class BlockSimpleEnemy : BaseBlock
         timeScaler.Reset();
         switch (inputResult)
         {
-            case InputResult.Fail: enemy.Attack(onEnemyAttackHitCall); break;
+            case InputResult.Fail: enemy.Attack(onHeroStruckCall); break;
             case InputResult.Good: player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall); break;
         }
     }
@@ -63,12 +61,4 @@ public class BlockSimpleEnemy : BaseBlock
         PassBlock();
         player.StartMoving();
     }
-
-    private void OnEnemyAttackHit()
-    {
-        state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }

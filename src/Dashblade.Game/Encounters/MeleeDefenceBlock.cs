@@ -10,16 +10,14 @@ public abstract class MeleeDefenceBlock : BaseBlock
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
     private readonly Action<InputResult> onInputCall;
-    private readonly Action onEnemyAttackHitCall, onDefenceEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall, onPlayerDeathCall;
+    private readonly Action onDefenceEndedCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
 
     public MeleeDefenceBlock()
     {
         onInputCall = OnInput;
-        onEnemyAttackHitCall = OnEnemyAttackHit;
         onDefenceEndedCall = OnDefenceEnded;
         onPlayerAttackHitCall = OnPlayerAttackHit;
         onPlayerAttackEndCall = OnPlayerAttackEnd;
-        onPlayerDeathCall = OnPlayerDeath;
     }
 
     public Enemy enemy;
@@ -56,7 +54,7 @@ public abstract class MeleeDefenceBlock : BaseBlock
         {
             case InputResult.Fail:
                 timeScaler.Reset();
-                enemy.Attack(onEnemyAttackHitCall);
+                enemy.Attack(onHeroStruckCall);
                 break;
             case InputResult.Good when isDodging:
                 timeScaler.Reset();
@@ -86,12 +84,4 @@ public abstract class MeleeDefenceBlock : BaseBlock
         PassBlock();
         player.StartMoving();
     }
-
-    private void OnEnemyAttackHit()
-    {
-        state = BlockState.Leaving;
-        player.Die(onPlayerDeathCall);
-    }
-
-    private void OnPlayerDeath() => GameController.Instance.Gameover();
 }
