@@ -16,10 +16,9 @@ public class TemplateCopyTests
         protected override void Awake() => awakeCount++;
     }
 
-    [Fact]
-    public void Internal_references_point_into_the_copy_and_external_ones_stay()
+    /// <summary>A template whose root points at its child, at itself and at an object in the scene, in fields, arrays and lists.</summary>
+    private static (GameObject outside, GameObject template, GameObject child, Linker a, Linker b) LinkedTemplate()
     {
-        using var f = new EngineFixture();
         var outside = new GameObject("outside");
         var template = GameObject.CreateTemplate("T");
         var child = GameObject.CreateChild(template, "child");
@@ -28,6 +27,14 @@ public class TemplateCopyTests
         a.child = child; a.childTransform = child.transform; a.peer = b; a.outside = outside;
         a.peers = new[] { a, b }; a.points.Add(child.transform); a.points.Add(outside.transform);
         a.numbers = new[] { 1, 2 }; a.speed = 7f;
+        return (outside, template, child, a, b);
+    }
+
+    [Fact]
+    public void Internal_references_point_into_the_copy_and_external_ones_stay()
+    {
+        using var f = new EngineFixture();
+        var (outside, template, child, a, b) = LinkedTemplate();
 
         var copy = EngineObject.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
         var ca = copy.GetComponent<Linker>();
@@ -78,14 +85,7 @@ public class TemplateCopyTests
     public void The_first_copies_through_reflection_and_later_compiled_ones_come_out_the_same()
     {
         using var f = new EngineFixture();
-        var outside = new GameObject("outside");
-        var template = GameObject.CreateTemplate("T");
-        var child = GameObject.CreateChild(template, "child");
-        var a = template.AddComponent<Linker>();
-        var b = child.AddComponent<Linker>();
-        a.child = child; a.childTransform = child.transform; a.peer = b; a.outside = outside;
-        a.peers = new[] { a, b }; a.points.Add(child.transform); a.points.Add(outside.transform);
-        a.numbers = new[] { 1, 2 }; a.speed = 7f;
+        var (outside, template, child, a, b) = LinkedTemplate();
 
         var ctx = new CopyContext();
         var copyA = new Linker();
