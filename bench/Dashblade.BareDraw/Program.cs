@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Dashblade.Content;
+using Dashblade.Hosting;
 using Dashblade.Platform;
 using Raylib_cs;
 using EMesh = Dashblade.Platform.Mesh;

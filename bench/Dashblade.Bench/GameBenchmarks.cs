@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Dashblade.Content;
+using Dashblade.Hosting;
 
 namespace Dashblade.Bench;
 

@@ -1,4 +1,4 @@
-using Dashblade.Content;
+using Dashblade.Hosting;
 
 namespace Dashblade.Desktop;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dashblade.Content;
 using Dashblade.Desktop.Audio;
 using Dashblade.Desktop.Rendering;
+using Dashblade.Hosting;
 using Dashblade.Platform;
 using Raylib_cs;
 

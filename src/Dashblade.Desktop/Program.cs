@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dashblade.Content;
+using Dashblade.Hosting;
 
 namespace Dashblade.Desktop;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using Dashblade.Content;
+using Dashblade.Hosting;
 using Dashblade.Platform;
 
 namespace Dashblade.Desktop;

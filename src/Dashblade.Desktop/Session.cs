@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Threading;
-using Dashblade.Content;
+using Dashblade.Hosting;
 using Dashblade.Platform;
 
 namespace Dashblade.Desktop;

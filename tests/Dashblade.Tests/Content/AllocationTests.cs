@@ -1,4 +1,5 @@
 using Dashblade.Content;
+using Dashblade.Hosting;
 
 namespace Dashblade.Tests.Content;
 

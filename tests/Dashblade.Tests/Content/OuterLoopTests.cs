@@ -1,4 +1,5 @@
 using Dashblade.Content;
+using Dashblade.Hosting;
 using Dashblade.UI;
 
 namespace Dashblade.Tests.Content;

@@ -1,5 +1,6 @@
 using Dashblade.Content;
 using Dashblade.Desktop;
+using Dashblade.Hosting;
 using Dashblade.UI;
 
 namespace Dashblade.Tests.Content;

@@ -1,5 +1,5 @@
-using Dashblade.Content;
 using Dashblade.Desktop;
+using Dashblade.Hosting;
 
 namespace Dashblade.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Dashblade.Content;
 using Dashblade.Desktop;
+using Dashblade.Hosting;
 
 namespace Dashblade.Tests.Desktop;
 

@@ -1,6 +1,7 @@
+using Dashblade.Content;
 using Dashblade.UI;
 
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 public enum AutoplayMode { Good, Fail, Random }
 

@@ -1,8 +1,8 @@
 #nullable disable
-using Dashblade.Content;
+using Dashblade.Hosting;
 using Dashblade.Tests.Game;
 
-namespace Dashblade.Tests.Content;
+namespace Dashblade.Tests.Hosting;
 
 public class AnalyticsRecorderTests
 {

@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>Attribution service A as the machine can run it offline: every call becomes a line of its file.</summary>
 public sealed class AttributionARecorder(AnalyticsChannel channel) : IAttributionServiceA

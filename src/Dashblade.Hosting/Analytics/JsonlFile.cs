@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>
 /// Appends one JSON object a line to a file, flushed after each line, so a crash loses at most the line it

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>What one measured bot run saw.</summary>
 public sealed class PlayFigures

@@ -1,7 +1,7 @@
 #nullable disable
-using Dashblade.Content;
+using Dashblade.Hosting;
 
-namespace Dashblade.Tests.Content;
+namespace Dashblade.Tests.Hosting;
 
 public class AnalyticsSettingsTests
 {

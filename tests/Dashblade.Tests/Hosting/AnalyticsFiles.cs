@@ -2,7 +2,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Dashblade.Tests.Content;
+namespace Dashblade.Tests.Hosting;
 
 /// <summary>A scratch data folder, and the analytics files in it read back line by line.</summary>
 public sealed class AnalyticsFiles : IDisposable

@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>
 /// Plugs the five recorders into the analytics controller of a running game, with the settings of the data

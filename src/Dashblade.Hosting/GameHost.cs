@@ -1,4 +1,6 @@
-namespace Dashblade.Content;
+using Dashblade.Content;
+
+namespace Dashblade.Hosting;
 
 public sealed class GameHostOptions
 {

@@ -3,8 +3,9 @@ using System.Text;
 using System.Text.Json;
 using Dashblade.Content;
 using Dashblade.Desktop;
+using Dashblade.Hosting;
 
-namespace Dashblade.Tests.Content;
+namespace Dashblade.Tests.Hosting;
 
 /// <summary>Whatever is found in the data folder, the real game starts, plays and saves, and says what it met.</summary>
 public sealed class DataFolderTests : IDisposable

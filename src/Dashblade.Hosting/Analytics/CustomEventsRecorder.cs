@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>The custom-event analytics service, recorded: one line per call.</summary>
 public sealed class CustomEventsRecorder(AnalyticsChannel channel) : ICustomEventAnalytics

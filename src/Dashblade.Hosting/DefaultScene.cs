@@ -1,4 +1,6 @@
-namespace Dashblade.Content;
+using Dashblade.Content;
+
+namespace Dashblade.Hosting;
 
 /// <summary>The scene the program plays.</summary>
 public static class DefaultScene

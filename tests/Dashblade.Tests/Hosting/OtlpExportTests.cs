@@ -4,8 +4,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Dashblade.Content;
+using Dashblade.Hosting;
 
-namespace Dashblade.Tests.Content;
+namespace Dashblade.Tests.Hosting;
 
 public class OtlpExportTests
 {

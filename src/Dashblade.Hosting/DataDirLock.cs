@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>Another running game holds the data folder.</summary>
 public sealed class DataDirInUseException(string message, Exception inner = null) : Exception(message, inner);

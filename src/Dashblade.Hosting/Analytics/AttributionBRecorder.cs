@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>Attribution service B, recorded. Its component sits on the scene object made for it, as the service expects.</summary>
 public sealed class AttributionBRecorder(AnalyticsChannel channel) : IAttributionServiceB

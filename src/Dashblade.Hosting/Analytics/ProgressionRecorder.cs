@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>The progression analytics service, recorded: design events by id, level progress by status.</summary>
 public sealed class ProgressionRecorder(AnalyticsChannel channel) : IProgressionAnalytics

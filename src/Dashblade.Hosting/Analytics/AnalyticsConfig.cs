@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>
 /// The analytics settings, read from &lt;data-dir&gt;/analytics.json and the environment (which wins), never

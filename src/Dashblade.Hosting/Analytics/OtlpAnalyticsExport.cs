@@ -6,7 +6,7 @@ using OpenTelemetry.Logs;
 using OpenTelemetry.Resources;
 using MelLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>
 /// Sends every recorded call to an OpenTelemetry collector as a log record over OTLP/HTTP (protobuf). The

@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>Where one service's calls go: its file, and the collector when one is configured.</summary>
 public sealed class AnalyticsChannel

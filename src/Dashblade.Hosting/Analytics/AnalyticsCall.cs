@@ -1,4 +1,4 @@
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>One call a service received, as it is written to its file and exported.</summary>
 public sealed class AnalyticsCall

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashblade.Content;
+namespace Dashblade.Hosting;
 
 /// <summary>
 /// The social app-events service, recorded. It is ready as soon as it is asked to initialise, and answers
