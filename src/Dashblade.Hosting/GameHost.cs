@@ -87,7 +87,7 @@ public sealed class GameHost : IDisposable
             Runtime.Screen.height = options.ScreenHeight;
             Runtime.Screen.safeAreaOverride = options.SafeArea;
             Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
-            using (Runtime.MakeCurrent()) (options.BuildScene ?? DefaultScene.Build)(Runtime);
+            using (Runtime.MakeCurrent()) (options.BuildScene ?? GameScene.Build)(Runtime);
             // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
             // of the analytics controller initialises the recorders.
             if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
