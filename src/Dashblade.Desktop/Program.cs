@@ -22,10 +22,10 @@ public static class Program
         var options = outcome.Options;
 
         // Prove the data folder before opening anything, so a bad folder leaves nothing behind.
-        string dataDir;
+        string dataDir = null;
         try
         {
-            dataDir = GameHost.PrepareDataDir(options.DataDir ?? ProgramOptions.DefaultDataDir);
+            if (!options.Viewer) dataDir = GameHost.PrepareDataDir(options.DataDir ?? ProgramOptions.DefaultDataDir);
         }
         catch (DataDirException e)
         {
