@@ -121,7 +121,12 @@ public sealed class ModelViewer : MonoBehaviour
         if (c == null) return;
         bool playing = c.player.isPlaying && c.player.Playing == c.clip;
         if (playing) return;
-        if (rest < 0f) rest = ReplayPause;
+        if (rest < 0f)
+        {
+            rest = ReplayPause;
+            // A dissolve ends with the model hidden: the pause shows it whole again, not an empty track.
+            if (c.dissolve) StopClip(Model);
+        }
         rest -= dt;
         if (rest <= 0f) PlayClip(ClipIndex);
     }
@@ -203,9 +208,10 @@ public sealed class ModelViewer : MonoBehaviour
         if (w.light != null) Instantiate(w.light.gameObject, lights.transform);
         cam.backgroundColor = w.cameraColor;
         cam.clearFlags = w.cameraSkyboxEnabled ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
-        // Every tile of the world once, in the order a level lays them; the model stands on the first plain one.
+        // Every tile of the world once, in the order a level lays them; the model stands on a plain one in the
+        // middle, away from the start tile's banner.
         var tiles = w.tileSet;
-        float z = -tiles.tileLength;
+        float z = -(1 + tiles.tiles.Length / 2) * tiles.tileLength;
         Lay(tiles.startTile, ref z, tiles.tileLength);
         foreach (var t in tiles.tiles) Lay(t, ref z, tiles.tileLength);
         Lay(tiles.pitTile, ref z, tiles.tileLength);

@@ -1,5 +1,6 @@
 using Dashblade.Content;
 using Dashblade.Desktop.Viewer;
+using Dashblade.Tests.Platform;
 
 namespace Dashblade.Tests.Desktop;
 
@@ -86,6 +87,19 @@ public class ModelViewerTests
 
         Press(host, KeyCode.Left);
         Assert.Equal(expected[^1], viewer.Model.holder.name);
+    }
+
+    [Fact]
+    public void Every_enemy_the_encounters_field_is_among_the_looks_the_viewer_shows()
+    {
+        using var world = new EngineFixture();
+        var blocks = EncounterTemplates.Build(SoundBank.Shared, GameData.LoadBuiltIn(EncounterTemplates.Inputs).Presets);
+        // An enemy's materials are named after its look.
+        var fielded = blocks.Values.SelectMany(b => b.gameObject.GetComponentsInChildren<MeshRenderer>(true))
+            .Select(r => System.Text.RegularExpressions.Regex.Match(r.sharedMaterial?.name ?? "", @"^enemy-([A-Za-z]+)-\d+$"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.NotEmpty(fielded);
+        Assert.Subset(EnemyLook.Presets.Select(l => l.name).ToHashSet(), fielded);
     }
 
     [Fact]
