@@ -33,7 +33,7 @@ internal static class DesktopWindow
         var hostReady = Task.Run(() => OpenGame(o, dataDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, "Dashblade");
+        Raylib.InitWindow(Width, Height, o.Viewer ? "Dashblade model viewer" : "Dashblade");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dashblade: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");

@@ -22,11 +22,11 @@ public static class Program
         if (outcome.HelpShown) return 0;
         var options = outcome.Options;
 
-        // Prove the data folder before opening anything, so a bad folder leaves nothing behind.
-        string dataDir;
+        // Prove the data folder before opening anything, so a bad folder leaves nothing behind (the viewer uses none).
+        string dataDir = null;
         try
         {
-            dataDir = GameHost.PrepareDataDir(options.DataDir ?? ProgramOptions.DefaultDataDir);
+            if (!options.Viewer) dataDir = GameHost.PrepareDataDir(options.DataDir ?? ProgramOptions.DefaultDataDir);
         }
         catch (DataDirException e)
         {

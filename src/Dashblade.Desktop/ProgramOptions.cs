@@ -19,6 +19,7 @@ public sealed record ProgramOptions
     public Rect? SafeArea { get; init; }
     public bool Stats { get; init; }
     public bool Measure { get; init; }
+    public bool Viewer { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
@@ -35,7 +36,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--viewer]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -49,10 +50,11 @@ public static class ProgramOptionsParser
         var safeArea = new Option<Rect?>("--safe-area") { Description = "Report this safe area in pixels instead of the whole window.", HelpName = "X,Y,W,H", CustomParser = SafeArea };
         var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
         var measure = new Option<bool>("--measure") { Description = "Headless bot run of --levels N (default 100) that prints speed, garbage per frame, live heap and scene object counts." };
+        var viewer = new Option<bool>("--viewer") { Description = "A window showing every model, its animation clips and every world in turn, with the keys on screen." };
 
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
-            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure,
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, viewer,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
@@ -75,8 +77,15 @@ public static class ProgramOptionsParser
             SafeArea = result.GetValue(safeArea),
             Stats = result.GetValue(stats),
             Measure = result.GetValue(measure),
+            Viewer = result.GetValue(viewer),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
+        if (o.Viewer)
+        {
+            if (o.Headless) return Fail("--viewer needs the window: it cannot be combined with --headless");
+            if (o.Measure || o.Autoplay != null || o.Levels != null) return Fail("--viewer shows the models, it plays no levels: it cannot be combined with --measure, --autoplay or --levels");
+            if (o.DataDir != null) return Fail("--viewer keeps nothing: it takes no --data-dir");
+        }
         if (o.Screenshot != null)
         {
             if (o.Frames == null) return Fail("--screenshot needs --frames N: it saves the last of those frames");

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Threading;
+using Dashblade.Desktop.Viewer;
 using Dashblade.Hosting;
 using Dashblade.Platform;
 
@@ -11,13 +12,16 @@ public static class Session
     /// <summary>Where unattended drivers join the game: the QA bot plays for --autoplay and counts levels for --levels.</summary>
     public static void AttachDrivers(GameHost host, ProgramOptions o)
     {
+        if (o.Viewer) host.AddDriver(new ViewerExit());
         if (o.Autoplay == null && o.Levels == null) return;
         host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
     }
 
     public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()
     {
-        DataDir = dataDir,
+        // The viewer shows the game's content and touches none of the player's files.
+        DataDir = o.Viewer ? null : dataDir,
+        BuildScene = o.Viewer ? ViewerScene.Build : null,
         Seed = o.Seed,
         ConsoleLog = true,
         AudioBackend = audio,

@@ -218,6 +218,9 @@ public sealed class EnemyLook
         height = 1.95f,
         build = 1.2f,
     };
+
+    /// <summary>Every enemy the encounters field, for the model viewer; a new look belongs here too.</summary>
+    public static EnemyLook[] Presets => new[] { Brute, Shieldbearer, Lancer, ShieldLancer, Raider, Archer, Marksman };
 }
 
 public enum EnemyWeapon { Axe, Spear, Bow }

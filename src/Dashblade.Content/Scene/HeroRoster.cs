@@ -75,7 +75,7 @@ public static class HeroRoster
     }
 
     /// <summary>Turns the hand's blade into the hero's own weapon; the swing clips stay the same, so every hero honours one animation contract.</summary>
-    private static void ArmWeapon(GameObject hero, HeroLook look, HeroWeapon weapon)
+    public static void ArmWeapon(GameObject hero, HeroLook look, HeroWeapon weapon)
     {
         var sword = FindDeep(hero.transform, "Sword");
         if (sword == null || weapon == HeroWeapon.Sword) return;

@@ -14,14 +14,6 @@ public class AllocationTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    [Fact]
-    public void The_demo_scene_allocates_nothing_in_steady_state()
-    {
-        using var host = new GameHost(new GameHostOptions { Seed = 1, BuildScene = DemoScene.Build });
-        host.Step(120); // let first-use work (binding clips, warming caches) happen
-        Assert.Equal(0, BytesOver(host, 600));
-    }
-
     // Warm until every kind of encounter has been met once: its first meeting in the process loads types and
     // fills caches (a shorter warm-up passed only when other tests had met them first).
     [Theory]

@@ -20,6 +20,9 @@ public class ProgramOptionsTests
             SafeArea = new Rect(0, 40.5f, 540, 880), Stats = true,
         }, o);
         Assert.True(o.Unattended);
+
+        var viewer = ProgramOptionsParser.Parse(new[] { "--viewer", "--frames", "30", "--screenshot", "v.png" }).Options;
+        Assert.Equal(new ProgramOptions { Viewer = true, Frames = 30, Screenshot = "v.png" }, viewer);
     }
 
     [Fact]
@@ -46,6 +49,11 @@ public class ProgramOptionsTests
     [InlineData("--frames 5 --screenshot shot.jpg", "--screenshot")]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot")]
     [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--viewer --headless", "--viewer")]
+    [InlineData("--viewer --autoplay good", "--viewer")]
+    [InlineData("--viewer --levels 3", "--viewer")]
+    [InlineData("--viewer --measure", "--viewer")]
+    [InlineData("--viewer --data-dir /tmp/x", "--viewer")]
     public void A_bad_command_line_gives_one_line_naming_the_option_and_status_2(string args, string option)
     {
         var outcome = ProgramOptionsParser.Parse(args.Split(' '));

@@ -39,6 +39,41 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void The_viewer_opens_on_a_model_and_writes_none_of_the_players_files()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-viewer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(dir, "viewer.png");
+            var home = Path.Combine(dir, "home");
+            var (status, output) = RunProgram(new Dictionary<string, string> { ["XDG_DATA_HOME"] = home }, "--viewer", "--frames", "30", "--screenshot", shot);
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            var (w, h, rgba) = Png.Read(shot);
+            Assert.Equal((540, 960), (w, h));
+            // The first model is a hero in dark trousers and boots, standing in the middle of a bright world:
+            // dark pixels crowd the middle of the frame and are scarce at its sides.
+            int Dark(int x0, int x1)
+            {
+                int n = 0;
+                for (int y = h / 3; y < h * 3 / 4; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int i = (y * w + x) * 4;
+                        if (Math.Max(rgba[i], Math.Max(rgba[i + 1], rgba[i + 2])) < 90) n++;
+                    }
+                return n;
+            }
+            int middle = Dark(w * 2 / 5, w * 3 / 5), sides = Dark(0, w / 5) + Dark(w * 4 / 5, w);
+            Assert.True(middle > 3000 && middle > 4 * sides, $"dark pixels: {middle} in the middle, {sides} at the sides");
+            Assert.False(Directory.Exists(home), "the viewer made the player's data folder");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Steady_play_in_the_window_allocates_nothing_on_the_window_side()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-" + Guid.NewGuid().ToString("N"));
