@@ -1,5 +1,3 @@
-using Dashblade.UI;
-
 namespace Dashblade;
 
 /// <summary>
