@@ -1,20 +1,17 @@
 namespace Dashblade.Content;
 
 /// <summary>
-/// Builds flat-shaded low-poly meshes: every triangle gets its own three vertices and its face normal, so the
-/// facets read under one directional light. Shapes are appended through a placement matrix, which lets many
-/// small pieces of one colour share a single mesh and a single draw.
-/// Winding: for a triangle (a, b, c), (b - a) × (c - a) points out of the surface, as in the primitives.
+/// Builds flat-shaded low-poly meshes out of shapes, on a <see cref="FlatMeshBuilder"/> (its winding rule holds
+/// here). Shapes are appended through a placement matrix, which lets many small pieces of one colour share a
+/// single mesh and a single draw.
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> vertices = new(256);
-    private readonly List<Vector3> normals = new(256);
-    private readonly List<int> triangles = new(256);
+    private readonly FlatMeshBuilder mesh = new(256);
     private Matrix4x4 placement = Matrix4x4.Identity;
     private bool mirrored;
 
-    public int TriangleCount => triangles.Count / 3;
+    public int TriangleCount => mesh.TriangleCount;
 
     /// <summary>Places the next shapes: scale, then rotation (Euler degrees), then translation.</summary>
     public MeshBuilder At(Vector3 position, Vector3 eulerDegrees = default, Vector3? scale = null)
@@ -37,19 +34,13 @@ public sealed class MeshBuilder
         b = Vector3.Transform(b, placement);
         c = Vector3.Transform(c, placement);
         if (mirrored) (b, c) = (c, b);
-        var n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (len < 1e-9f) return;
-        n /= len;
-        int i = vertices.Count;
-        vertices.Add(a); vertices.Add(b); vertices.Add(c);
-        normals.Add(n); normals.Add(n); normals.Add(n);
-        triangles.Add(i); triangles.Add(i + 1); triangles.Add(i + 2);
+        mesh.Triangle(a, b, c);
     }
 
     /// <summary>A flat quad a-b-c-d, wound as the triangle rule says.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
+        // Through this builder's triangle, for the placement.
         Triangle(a, b, c);
         Triangle(a, c, d);
     }
@@ -167,16 +158,12 @@ public sealed class MeshBuilder
     /// <summary>Appends another builder's triangles through the current placement.</summary>
     public MeshBuilder Append(MeshBuilder other)
     {
-        for (int i = 0; i < other.triangles.Count; i += 3)
-            Triangle(other.vertices[other.triangles[i]], other.vertices[other.triangles[i + 1]], other.vertices[other.triangles[i + 2]]);
+        for (int t = 0; t < other.TriangleCount; t++)
+            Triangle(other.mesh.Corner(t, 0), other.mesh.Corner(t, 1), other.mesh.Corner(t, 2));
         return this;
     }
 
-    public Mesh ToMesh(string name)
-    {
-        if (triangles.Count == 0) throw new InvalidOperationException($"Mesh '{name}' has no triangles.");
-        return new Mesh { name = name, vertices = vertices.ToArray(), normals = normals.ToArray(), triangles = triangles.ToArray(), version = 1 };
-    }
+    public Mesh ToMesh(string name) => mesh.ToMesh(name);
 
     /// <summary>The box that holds every vertex (of the mesh as built, without any object transform).</summary>
     public static (Vector3 min, Vector3 max) Bounds(Mesh mesh)

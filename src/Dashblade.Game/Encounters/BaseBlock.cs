@@ -12,27 +12,21 @@ namespace Dashblade;
 public abstract class BaseBlock : MonoBehaviour
 {
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
-    // itself makes no garbage.
-    private readonly Action hideAfterPass, heroDied;
-    /// <summary>For an enemy's blow or arrow: the hero it reaches dies, and the game is over.</summary>
-    protected readonly Action onHeroStruckCall;
+    // itself makes no garbage. They are bound to the virtual steps, so each reaches the kind's override.
+    private readonly Action hideAfterPass;
+    /// <summary>For the bar: the result of the input asked.</summary>
+    protected readonly Action<InputResult> onInputCall;
+    /// <summary>For the hero's moves: the end of a wind-up, the moment a strike lands, and the strike's end.</summary>
+    protected readonly Action onPlayerSwingEndCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
 
-    public BaseBlock()
+    protected BaseBlock()
     {
         hideAfterPass = HideAfterPass;
-        onHeroStruckCall = HeroStruck;
-        heroDied = HeroDied;
+        onInputCall = OnInput;
+        onPlayerSwingEndCall = OnPlayerSwingEnd;
+        onPlayerAttackHitCall = OnPlayerAttackHit;
+        onPlayerAttackEndCall = OnPlayerAttackEnd;
     }
-
-    private void HeroStruck()
-    {
-        // A second arrow of the same strike carries the same callback: one death is enough.
-        if (state == BlockState.Leaving) return;
-        state = BlockState.Leaving;
-        player.Die(heroDied);
-    }
-
-    private void HeroDied() => GameController.Instance.Gameover();
 
     public static readonly bool DEBUG_LOG = false;
 
@@ -116,6 +110,15 @@ public abstract class BaseBlock : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log(logPrefix + "OnInput", gameObject);
     }
+
+    /// <summary>The hero's wind-up has ended.</summary>
+    protected virtual void OnPlayerSwingEnd() { }
+
+    /// <summary>The hero's strike lands.</summary>
+    protected virtual void OnPlayerAttackHit() { }
+
+    /// <summary>The hero's strike has played out.</summary>
+    protected virtual void OnPlayerAttackEnd() { }
 
     /// <summary>The hero got through: the encounter is hidden 3 seconds of game time later.</summary>
     protected virtual void PassBlock()

@@ -1,11 +1,7 @@
 namespace Dashblade;
 
 /// <summary>Dodge a melee strike, then strike back: the dodged blow lands on nothing.</summary>
-public class BlockDodgeEnemy : MeleeDefenceBlock
+public class BlockDodgeEnemy : DefenceBlock<Enemy>
 {
-    protected override void Defend(Action ended)
-    {
-        enemy.Attack(null);
-        player.Dodge(ended);
-    }
+    protected override void Defend() => DodgeBlow();
 }

@@ -7,17 +7,6 @@ namespace Dashblade;
 /// </summary>
 public class BlockFinish : BaseBlock
 {
-    // Callbacks handed out in play are made with the component, while a level is prepared, so that play
-    // itself makes no garbage.
-    private readonly Action onSwingEndCall, onPlayerAttackHitCall, onPlayerAttackEndCall;
-
-    public BlockFinish()
-    {
-        onSwingEndCall = OnSwingEnd;
-        onPlayerAttackHitCall = OnPlayerAttackHit;
-        onPlayerAttackEndCall = OnPlayerAttackEnd;
-    }
-
     public int attacksCount = 5;
     public Chest chest;
     public float winDelay = 1f;
@@ -66,12 +55,12 @@ public class BlockFinish : BaseBlock
         int attackN = r + 1 == lastAttackN ? (r + 2 > n ? 1 : r + 2) : r + 1;
         lastAttackN = attackN;
         timeScaler.SetTimeScale(timeScale);
-        hero.Swing(swingTime * Time.timeScale, attackN, onSwingEndCall);
+        hero.Swing(swingTime * Time.timeScale, attackN, onPlayerSwingEndCall);
     }
 
-    private void OnSwingEnd() => GameController.Instance.player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
+    protected override void OnPlayerSwingEnd() => GameController.Instance.player.Attack(onPlayerAttackHitCall, onPlayerAttackEndCall);
 
-    protected virtual void OnPlayerAttackHit()
+    protected override void OnPlayerAttackHit()
     {
         if (progress != attacksCount)
         {
@@ -82,7 +71,7 @@ public class BlockFinish : BaseBlock
         TapHint.SetActive(false);
     }
 
-    protected virtual void OnPlayerAttackEnd()
+    protected override void OnPlayerAttackEnd()
     {
         isPlayingAttack = false;
         if (progress == attacksCount) PassBlock();

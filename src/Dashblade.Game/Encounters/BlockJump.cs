@@ -9,13 +9,10 @@ public class BlockJump : BaseBlock
 {
     // Callbacks handed out in play are made with the component, while a level is prepared, so that play
     // itself makes no garbage.
-    private readonly Action<InputResult> onInputCall;
-    private readonly Action onJumpEndCall, onPlayerDeathCall;
-    private readonly Action fallPlayer;
+    private readonly Action onJumpEndCall, onPlayerDeathCall, fallPlayer;
 
     public BlockJump()
     {
-        onInputCall = OnInput;
         onJumpEndCall = OnJumpEnd;
         onPlayerDeathCall = OnPlayerDeath;
         fallPlayer = FallPlayer;

@@ -21,10 +21,10 @@ public static class PrimitiveMeshes
         all[(int)PrimitiveType.Cylinder] = Prism("Cylinder", -1f, 0.5f, 1f, 0.5f);
         all[(int)PrimitiveType.Cone] = Prism("Cone", -0.5f, 0.5f, 0.5f, 0f);
         all[(int)PrimitiveType.Capsule] = Capsule("Capsule", 0.5f, 0.5f, 8);
-        var plane = new Builder();
+        var plane = new FlatMeshBuilder();
         plane.Quad(new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5));
         all[(int)PrimitiveType.Plane] = plane.ToMesh("Plane");
-        var quad = new Builder();
+        var quad = new FlatMeshBuilder();
         quad.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0));
         all[(int)PrimitiveType.Quad] = quad.ToMesh("Quad");
         // Every runtime shares these; working the bounds out now keeps later readers from racing to do it.
@@ -34,7 +34,7 @@ public static class PrimitiveMeshes
 
     private static Mesh Cube()
     {
-        var b = new Builder { convexCenter = Vector3.Zero };
+        var b = new FlatMeshBuilder { convexCenter = Vector3.Zero };
         for (int axis = 0; axis < 3; axis++)
         {
             for (int sign = -1; sign <= 1; sign += 2)
@@ -53,7 +53,7 @@ public static class PrimitiveMeshes
     /// <summary>A ring of sides from (y0, r0) to (y1, r1), closed at both ends; a radius of 0 is a point.</summary>
     private static Mesh Prism(string name, float y0, float r0, float y1, float r1)
     {
-        var b = new Builder { convexCenter = new Vector3(0, (y0 + y1) * 0.5f, 0) };
+        var b = new FlatMeshBuilder { convexCenter = new Vector3(0, (y0 + y1) * 0.5f, 0) };
         for (int i = 0; i < Sides; i++)
         {
             var d0 = Around(i);
@@ -80,7 +80,7 @@ public static class PrimitiveMeshes
             if (i * 2 == rings && halfMiddle > 0f) { profile.Add((y + halfMiddle, r)); profile.Add((y - halfMiddle, r)); }
             else profile.Add((i * 2 < rings ? y + halfMiddle : y - halfMiddle, r));
         }
-        var b = new Builder { convexCenter = Vector3.Zero };
+        var b = new FlatMeshBuilder { convexCenter = Vector3.Zero };
         for (int k = 0; k + 1 < profile.Count; k++)
         {
             var (ya, ra) = profile[k];
@@ -99,41 +99,5 @@ public static class PrimitiveMeshes
     {
         float a = MathF.Tau * i / Sides;
         return new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-    }
-
-    private sealed class Builder
-    {
-        private readonly List<Vector3> vertices = new();
-        private readonly List<Vector3> normals = new();
-        private readonly List<int> triangles = new();
-        /// <summary>For convex shapes: faces are turned to point away from this centre.</summary>
-        public Vector3? convexCenter;
-
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c)
-        {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-12f) return; // poles of spheres collapse a quad into a triangle
-            if (convexCenter is Vector3 o && Vector3.Dot(n, (a + b + c) / 3f - o) < 0f)
-            {
-                (b, c) = (c, b);
-                n = -n;
-            }
-            n = Vector3.Normalize(n);
-            int i = vertices.Count;
-            vertices.Add(a); vertices.Add(b); vertices.Add(c);
-            normals.Add(n); normals.Add(n); normals.Add(n);
-            triangles.Add(i); triangles.Add(i + 1); triangles.Add(i + 2);
-        }
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-        {
-            Triangle(a, b, c);
-            Triangle(a, c, d);
-        }
-
-        public Mesh ToMesh(string name) => new()
-        {
-            name = name, vertices = vertices.ToArray(), normals = normals.ToArray(), triangles = triangles.ToArray(), version = 1,
-        };
     }
 }
