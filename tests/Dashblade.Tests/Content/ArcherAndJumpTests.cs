@@ -1,4 +1,3 @@
-#nullable disable
 using Dashblade.Content;
 using Dashblade.Platform;
 using Dashblade.Tests.Game;

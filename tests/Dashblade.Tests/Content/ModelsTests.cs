@@ -1,4 +1,3 @@
-#nullable disable
 using Dashblade.Content;
 
 namespace Dashblade.Tests.Content;

@@ -19,7 +19,7 @@ public class StopSignalProcessTests
     [InlineData("TERM", 0)]
     [InlineData("HUP", 0)]
     [InlineData("INT", 130)]
-    public void A_stop_signal_ends_the_run_at_a_frame_boundary_with_settings_saved_and_the_log_closed(string signal, int status)
+    public async Task A_stop_signal_ends_the_run_at_a_frame_boundary_with_settings_saved_and_the_log_closed(string signal, int status)
     {
         var dir = Path.Combine(Path.GetTempPath(), "dashblade-signal-" + Guid.NewGuid().ToString("N"));
         try
@@ -30,16 +30,17 @@ public class StopSignalProcessTests
             foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Dashblade.Desktop.dll"), "--headless", "--autoplay", "good", "--levels", "100000", "--data-dir", dir })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             string line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.Contains("[QA] level 1 won")) { }
             Assert.NotNull(line);
             Process.Start("kill", ["-s", signal, p.Id.ToString()])!.WaitForExit();
-            var rest = p.StandardOutput.ReadToEndAsync();
+            var rest = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
             if (!p.WaitForExit(60_000)) { p.Kill(); Assert.Fail("the game did not stop on SIG" + signal); }
+            string errors = await stderr;
 
-            Assert.True(status == p.ExitCode, $"exit {p.ExitCode}: {stderr.Result}");
-            Assert.Equal("", stderr.Result);
+            Assert.True(status == p.ExitCode, $"exit {p.ExitCode}: {errors}");
+            Assert.Equal("", errors);
             var log = File.ReadAllLines(Path.Combine(dir, "player.log"));
             Assert.Equal($"INFO  Stopping on SIG{signal}: saving settings and closing the log.", log[^1]);
             using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "prefs.json")));

@@ -1,4 +1,3 @@
-#nullable disable
 using Dashblade.Platform;
 
 namespace Dashblade.Tests.Game;

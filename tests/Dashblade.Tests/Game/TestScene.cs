@@ -1,4 +1,3 @@
-#nullable disable
 using Dashblade.Platform;
 using Dashblade.UI;
 

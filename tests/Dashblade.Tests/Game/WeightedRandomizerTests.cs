@@ -1,4 +1,3 @@
-#nullable disable
 namespace Dashblade.Tests.Game;
 
 public class WeightedRandomizerTests

@@ -1,4 +1,3 @@
-#nullable disable
 using Dashblade.Hosting;
 using Dashblade.Tests.Game;
 

@@ -1,4 +1,3 @@
-#nullable disable
 using Dashblade.Hosting;
 
 namespace Dashblade.Tests.Hosting;

@@ -114,14 +114,14 @@ public class UiLayoutTests
 
     public static TheoryData<LayoutChange> LayoutChanges => new()
     {
-        new("a rectangle moves", (_, panel, _, _, _) => panel.anchoredPosition += new Vector2(10, 0)),
-        new("a rectangle is scaled", (_, panel, _, _, _) => panel.transform.localScale = new Vector3(2, 2, 1)),
-        new("a group fades", (_, _, _, group, _) => group.alpha = 0.5f),
-        new("a picture is switched off", (_, _, img, _, _) => img.enabled = false),
-        new("a child is hidden", (_, panel, _, _, _) => panel.transform.GetChild(0).gameObject.SetActive(false)),
-        new("a child is added", (_, panel, _, _, _) => UiFixture.Rect(panel.gameObject, "new", Centre, Centre, Centre, Vector2.Zero, new(10, 10)).gameObject.AddComponent<Image>()),
-        new("a component is added", (canvas, _, _, _, _) => canvas.AddComponent<Image>()),
-        new("the screen is resized", (_, _, _, _, rt) => rt.Screen.width = 600),
+        new LayoutChange("a rectangle moves", (_, panel, _, _, _) => panel.anchoredPosition += new Vector2(10, 0)),
+        new LayoutChange("a rectangle is scaled", (_, panel, _, _, _) => panel.transform.localScale = new Vector3(2, 2, 1)),
+        new LayoutChange("a group fades", (_, _, _, group, _) => group.alpha = 0.5f),
+        new LayoutChange("a picture is switched off", (_, _, img, _, _) => img.enabled = false),
+        new LayoutChange("a child is hidden", (_, panel, _, _, _) => panel.transform.GetChild(0).gameObject.SetActive(false)),
+        new LayoutChange("a child is added", (_, panel, _, _, _) => UiFixture.Rect(panel.gameObject, "new", Centre, Centre, Centre, Vector2.Zero, new(10, 10)).gameObject.AddComponent<Image>()),
+        new LayoutChange("a component is added", (canvas, _, _, _, _) => canvas.AddComponent<Image>()),
+        new LayoutChange("the screen is resized", (_, _, _, _, rt) => rt.Screen.width = 600),
     };
 
     [Theory]
