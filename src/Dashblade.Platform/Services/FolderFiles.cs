@@ -56,10 +56,10 @@ public static class FolderFiles
     private static UnsafeFileException TooLarge(string path, int maxBytes)
         => new(path, $"it holds more than {maxBytes} bytes, more than the game ever writes there");
 
-    /// <summary>Opens a regular file for appending, made if missing, with each write going straight to it.</summary>
-    public static FileStream OpenAppend(string path, string root = null)
+    /// <summary>Opens a regular file for appending, made if missing; every write lands at its end, whoever else appends.</summary>
+    public static FileStream OpenAppend(string path, string root = null, int bufferSize = 4096)
     {
-        var fs = Open(path, root, Mode.Append, bufferSize: 0);
+        var fs = Open(path, root, Mode.Append, bufferSize);
         fs.Seek(0, SeekOrigin.End);
         return fs;
     }
