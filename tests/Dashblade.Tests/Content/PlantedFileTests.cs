@@ -107,6 +107,9 @@ public sealed class PlantedFileTests : IDisposable
             bool quiet = (file == "player.log" && kind != "folder") || (kind == "huge" && file.EndsWith(".jsonl", StringComparison.Ordinal)) || file == "instance.lock";
             string name = Path.GetFileName(file);
             if (!quiet) Assert.Contains(log, l => l.Level != LogLevel.Info && l.Message.Contains(name));
+            // Appended at its end, not written over from its start.
+            if (quiet && kind == "huge" && file.EndsWith(".jsonl", StringComparison.Ordinal))
+                Assert.True(new FileInfo(Path.Combine(Dir, file)).Length > 5L << 30);
             if (kind is "invalid UTF-8" or "lone surrogate")
                 Assert.DoesNotContain(log, l => l.Message.Contains('\uFFFD') || l.Message.Contains("\\ud800", StringComparison.OrdinalIgnoreCase));
         }
