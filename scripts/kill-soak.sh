@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Kills a headless bot run with SIGKILL at random moments around wins, again and again on one data folder,
 # and after every kill checks that the stored settings, every line of player.log and of the analytics files
-# parse, that no completed level was lost, and that no level was paid twice. Slow (a few minutes): not part of `dotnet test`.
+# parse, that no completed level was lost, that no level was paid twice, and that a temporary file a kill left
+# behind (.prefs.json.tmp, .player.log.new, .write-test-<pid>) is gone once the next run has started. Slow (a few
+# minutes): not part of `dotnet test`.
 #
 #   scripts/kill-soak.sh [KILLS] [SEED]      (defaults: 200 kills, seed from $RANDOM)
 set -euo pipefail
@@ -78,7 +80,20 @@ print(f'{len(wins)} {1 if gold > reported else 0} {1 if done == final else 0}')
 PY
 }
 
-kills=0 wins=0 unreported=0 resets=0
+# The game's temporary names in the data folder, as name:identity lines (inode and change time, so a new file
+# that reuses the inode of a removed one is not taken for it).
+leftovers() { find "$DATA" -maxdepth 1 \( -name '.prefs.json.tmp' -o -name '.player.log.new' -o -name '.write-test-*' \) -printf '%f:%i-%C@\n' 2>/dev/null || true; }
+# Fails when a file of $1 (name:inode lines) is still there, the same file, after a start.
+still_left() {
+  local entry
+  for entry in $1; do
+    if [[ "$(find "$DATA" -maxdepth 1 -name "${entry%%:*}" -printf '%i-%C@' 2>/dev/null)" == "${entry##*:}" ]]; then
+      echo "FAIL: ${entry%%:*}, left by an earlier kill, is still there after a start"; return 1
+    fi
+  done
+}
+
+kills=0 wins=0 unreported=0 resets=0 left_behind=0 pending=""
 while (( kills < KILLS )); do
   run_out="$WORK/run.out"
   dotnet "$OUT/Dashblade.Desktop.dll" --headless --autoplay good --levels 1000000 --data-dir "$DATA" > "$run_out" 2>&1 &
@@ -93,12 +108,23 @@ while (( kills < KILLS )); do
   if ! result=$(check "$run_out"); then
     echo "$result"; echo "after kill $kills; data kept in $DATA"; exit 1
   fi
+  # A run whose start-up got as far as the level removed what the kills before it left.
+  if grep -q 'RestartGame' "$run_out"; then
+    still_left "$pending" || { echo "after kill $kills; data kept in $DATA"; exit 1; }
+    pending=""
+  fi
+  now=$(leftovers)
+  [[ -n "$now" ]] && left_behind=$(( left_behind + 1 ))
+  pending=$(printf '%s\n%s\n' "$pending" "$now" | sort -u | grep . || true)
   read -r n extra all_done <<< "$result"
   wins=$(( wins + n )); unreported=$(( unreported + extra ))
   # Once every stage is done, start over now and then so most kills fall where the place still moves.
   if (( all_done == 1 && RANDOM % 3 == 0 )); then
-    rm -rf "$DATA" "$WORK/state"; resets=$(( resets + 1 ))
+    rm -rf "$DATA" "$WORK/state"; resets=$(( resets + 1 )); pending=""
   fi
 done
-echo "kill-soak: $kills kills (seed $SEED), $wins wins reported before the kills, $unreported kills fell between a win's write and its report, $resets fresh starts; every file parsed, no completed level lost, no level paid twice"
+# A last start that runs to its end: nothing under a temporary name may be left in the folder.
+dotnet "$OUT/Dashblade.Desktop.dll" --headless --frames 1 --data-dir "$DATA" > "$WORK/last.out" 2>&1 || { echo "FAIL: the last start failed"; cat "$WORK/last.out"; exit 1; }
+if [[ -n "$(leftovers)" ]]; then echo "FAIL: temporary files left after a clean start: $(leftovers)"; exit 1; fi
+echo "kill-soak: $kills kills (seed $SEED), $wins wins reported before the kills, $unreported kills fell between a win's write and its report, $resets fresh starts, $left_behind kills left a temporary file; every file parsed, no completed level lost, no level paid twice, no temporary file left after the next start"
 rm -rf "$WORK"

@@ -1,4 +1,5 @@
 using Dashblade.Hosting;
+using Dashblade.Platform;
 
 namespace Dashblade.Desktop;
 
@@ -17,18 +18,26 @@ public static class DataFolder
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), AppName);
         string home = env("HOME");
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (OperatingSystem.IsMacOS()) return Rooted(home, "Library", "Application Support", AppName);
+        // Only an unset HOME falls back to the account's entry; a HOME that is set but wrong is reported as such.
+        bool homeSet = !string.IsNullOrEmpty(home);
+        if (!homeSet) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (OperatingSystem.IsMacOS()) return Rooted(home, homeSet, "Library", "Application Support", AppName);
         string xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppName);
-        return Rooted(home, ".local", "share", AppName);
+        return Rooted(home, homeSet, ".local", "share", AppName);
     }
 
-    private static string Rooted(string home, params string[] parts)
+    private static string Rooted(string home, bool homeSet, params string[] parts)
     {
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-            throw new DataDirException("No home folder is known (HOME is not set), so there is no default data folder; pass --data-dir DIR.");
+        const string Pass = "so there is no default data folder; pass --data-dir DIR.";
+        if (string.IsNullOrEmpty(home))
+            throw new DataDirException($"No home folder is known (HOME is not set), {Pass}");
+        if (!Path.IsPathRooted(home))
+            throw new DataDirException($"HOME is '{home}', a relative path, not the absolute path of a home folder, {Pass}");
+        // A missing one is made with the data folder; a file or anything else in its place is not a home.
+        var kind = SafeFiles.Kind(home, out _);
+        if (kind is FileKind.Regular or FileKind.Other)
+            throw new DataDirException($"{(homeSet ? "HOME" : "The home folder")} '{home}' is not a folder, {Pass}");
         return Path.Combine([home, .. parts]);
     }
 }

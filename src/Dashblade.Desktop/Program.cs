@@ -52,7 +52,7 @@ public static class Program
         catch (ContentException e)
         {
             // Broken authored data is a build fault, but it must still say where, not dump a stack.
-            Console.Error.WriteLine("dashblade: the game's content is broken: " + e.Message);
+            Console.Error.WriteLine("dashblade: " + GameHost.ContentBroken(e));
             return 1;
         }
     }

@@ -65,24 +65,28 @@ public sealed class GameHost : IDisposable
     {
         options ??= new GameHostOptions();
         string logProblem = null;
+        List<LogEntry> leftovers = null;
         try
         {
             if (options.DataDir != null)
             {
                 DataDir = PrepareDataDir(options.DataDir);
                 folderLock = DataDirLock.Acquire(DataDir);
+                // Only once the folder is ours: another game's write in progress is never taken for a leftover.
+                leftovers = RemoveLeftovers(DataDir);
                 // The file log opens first, so that what the settings load has to say reaches it.
-                fileLog = FileLogSink.TryOpen(Path.Combine(DataDir, "player.log"), LogFileFailed, out logProblem);
+                fileLog = FileLogSink.TryOpen(Path.Combine(DataDir, LogFileName), LogFileFailed, out logProblem);
             }
             Runtime = new Runtime(new RuntimeOptions
             {
-                PrefsPath = DataDir == null ? null : Path.Combine(DataDir, "prefs.json"),
+                PrefsPath = DataDir == null ? null : Path.Combine(DataDir, PrefsFileName),
                 Seed = options.Seed,
                 ConsoleLog = options.ConsoleLog,
                 AudioBackend = options.AudioBackend,
                 LogSinks = fileLog == null ? null : [fileLog],
             });
             if (logProblem != null) Runtime.Log.Error(logProblem);
+            foreach (var line in leftovers ?? []) Runtime.Log.Write(line.Level, line.Message, null);
             Runtime.Screen.width = options.ScreenWidth;
             Runtime.Screen.height = options.ScreenHeight;
             Runtime.Screen.safeAreaOverride = options.SafeArea;
@@ -92,13 +96,56 @@ public sealed class GameHost : IDisposable
             // of the analytics controller initialises the recorders.
             if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);
         }
-        catch
+        catch (Exception e)
         {
+            // The program says this on standard error; the log file, which would otherwise stay empty, says it too.
+            if (e is ContentException && fileLog != null) fileLog.Write(new LogEntry(LogLevel.Error, ContentBroken(e), null));
             analytics?.Dispose();
             fileLog?.Dispose();
             folderLock?.Dispose();
             throw;
         }
+    }
+
+    public const string LogFileName = "player.log";
+    public const string PrefsFileName = "prefs.json";
+
+    /// <summary>How a content fault is told: one line, the same in the log file and on standard error.</summary>
+    public static string ContentBroken(Exception e) => "the game's content is broken: " + e.Message;
+
+    /// <summary>
+    /// The names of files the game writes under a temporary name and renames into place, plus the probe that
+    /// proves the folder writable: a kill between the two steps leaves them behind, and nothing else would
+    /// ever remove them.
+    /// </summary>
+    public static bool IsLeftoverName(string name)
+        => name == Path.GetFileName(PrefsStore.TempFile(PrefsFileName))
+        || name == Path.GetFileName(FileLogSink.TempFile(LogFileName))
+        || (name.StartsWith(WriteProbePrefix, StringComparison.Ordinal) && name.Length > WriteProbePrefix.Length && name[WriteProbePrefix.Length..].All(char.IsAsciiDigit));
+
+    private const string WriteProbePrefix = ".write-test-";
+
+    /// <summary>Removes what a killed run left under the game's temporary names, from the data folder only; what it did is told in the log.</summary>
+    private static List<LogEntry> RemoveLeftovers(string dir)
+    {
+        var said = new List<LogEntry>();
+        IEnumerable<string> names;
+        try { names = Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName).Where(IsLeftoverName).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return said; }
+        foreach (var name in names)
+        {
+            string path = Path.Combine(dir, name);
+            try
+            {
+                if (FolderFiles.Remove(path, dir)) said.Add(new LogEntry(LogLevel.Info, $"Removed {path}, left by a run that was stopped in the middle of a write.", null));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                string why = e is UnsafeFileException u ? u.Reason : e.Message;
+                said.Add(new LogEntry(LogLevel.Warning, $"{path} is not the game's own leftover and is left alone ({why}).", null));
+            }
+        }
+        return said;
     }
 
     /// <summary>The log file stopped taking lines (a full disk): said once, in the log that is left.</summary>
@@ -116,10 +163,10 @@ public sealed class GameHost : IDisposable
         {
             full = Path.GetFullPath(dir);
             Directory.CreateDirectory(full);
-            string probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
+            string probe = Path.Combine(full, WriteProbePrefix + Environment.ProcessId);
             // Created new: a link planted at the probe's name is removed, never written through.
-            SafeFiles.CreateNew(probe).Dispose();
-            File.Delete(probe);
+            FolderFiles.CreateNew(probe).Dispose();
+            FolderFiles.Remove(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

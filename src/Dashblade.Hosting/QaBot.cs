@@ -12,7 +12,8 @@ public enum AutoplayMode { Good, Fail, Random }
 /// With a level target it ends the run once that many levels have been won or lost; without a mode it only
 /// counts, and a person plays. As the soak (Random mode with <c>soak</c> set, as the command line does) it
 /// also revives after about half of its defeats (a revived defeat is not a level played), and on the menu
-/// now and then chooses or buys a hero and works the developer panel. Every choice comes from the bot's own
+/// now and then chooses or buys a hero, works the developer panel, and moves to a random level through
+/// it; at the end it reports how often each level was played. Every choice comes from the bot's own
 /// seeded source, so one seed gives one run.
 /// </summary>
 public sealed class QaBot : IFrameDriver
@@ -38,6 +39,11 @@ public sealed class QaBot : IFrameDriver
     private readonly Queue<Action<GameHost>> menuPlan = new();
     private const float ActionDwell = 0.25f;
 
+    /// <summary>The place (stage, level) of the level in play, taken while the in-game screen shows.</summary>
+    private int playingStage, playingLevel;
+    /// <summary>How often each level was played to its end, by stage then level (the soak reports it).</summary>
+    private int[][] playedAt;
+
     public int Won { get; private set; }
     public int Lost { get; private set; }
     public int Revived { get; private set; }
@@ -59,6 +65,8 @@ public sealed class QaBot : IFrameDriver
         float dt = host.Runtime.Time.unscaledDeltaTime > 0 ? host.Runtime.Time.unscaledDeltaTime : GameHost.FixedStep;
 
         bool menu = IsShown(ui.screenMenu), win = IsShown(ui.screenWin), loose = IsShown(ui.screenLoose);
+        // Before the frame: a win moves the place in the frame that shows its screen, so this is still the level won.
+        if (IsShown(ui.screenInGame)) { playingStage = gc.stage; playingLevel = gc.level; }
         if (menu && !sawMenu && soak && !host.Finished) PlanMenuActions(host);
         if (win && !sawWin) LevelEnded(host, gc, won: true);
         if (loose && !sawLoose) LevelEnded(host, gc, won: false);
@@ -121,6 +129,24 @@ public sealed class QaBot : IFrameDriver
             }
             plan.Add(ContentNames.DevCloseButton);
         }
+        // The random player rarely gets past the hardest level; the soak moves it to a random place now and
+        // then, as a tester would, so that a long soak plays every level and not the hardest one over and over.
+        var stages = GameController.Instance.levelGenerator.stages;
+        if (coin.Next(4) == 0)
+        {
+            int total = stages.Sum(st => st.levels.Length), pick = coin.Next(total), stage = 0;
+            while (pick >= stages[stage].levels.Length) pick -= stages[stage++].levels.Length;
+            plan.Add(ContentNames.DevButton);
+            // The fields open holding the current place; each is emptied before the new number is typed.
+            plan.Add(ContentNames.DevStageField);
+            for (int i = 0; i < Digits(stages.Length); i++) plan.Add("key:" + KeyCode.Backspace);
+            plan.Add("type:" + (stage + 1));
+            plan.Add(ContentNames.DevLevelField);
+            for (int i = 0; i < Digits(stages.Max(st => st.levels.Length)); i++) plan.Add("key:" + KeyCode.Backspace);
+            plan.Add("type:" + (pick + 1));
+            plan.Add(ContentNames.DevSetLevelButton);
+            plan.Add(ContentNames.DevCloseButton);
+        }
         if (plan.Count == 0) return;
         host.Runtime.Log.Info("[QA] menu: " + string.Join(", ", plan));
         foreach (var step in plan)
@@ -130,9 +156,16 @@ public sealed class QaBot : IFrameDriver
                 string text = step[5..];
                 menuPlan.Enqueue(h => { foreach (char c in text) h.Runtime.Input.TypeChar(c); });
             }
+            else if (step.StartsWith("key:", StringComparison.Ordinal))
+            {
+                var key = Enum.Parse<KeyCode>(step[4..]);
+                menuPlan.Enqueue(h => h.PressKey(key));
+            }
             else menuPlan.Enqueue(h => h.ClickButton(step));
         }
     }
+
+    private static int Digits(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
 
     private void LevelEnded(GameHost host, GameController gc, bool won)
     {
@@ -144,14 +177,33 @@ public sealed class QaBot : IFrameDriver
     private void CountLevel(GameHost host, GameController gc, bool won)
     {
         if (won) Won++; else Lost++;
+        if (soak) CountPlace(gc);
         int gold = MetaController.Instance != null ? MetaController.Instance.gold : 0;
         host.Runtime.Log.Info($"[QA] level {Played} {(won ? "won" : "lost")} (place now stage {gc.stage} level {gc.level}, gold {gold})");
         if (levelTarget > 0 && Played >= levelTarget)
         {
             host.Runtime.Log.Info($"[QA] done: {Played} levels, {Won} won, {Lost} lost");
+            if (soak) ReportPlaces(host.Runtime.Log);
             host.Finished = true;
             host.ExitCode = 0;
         }
+    }
+
+    private void CountPlace(GameController gc)
+    {
+        var stages = gc.levelGenerator.stages;
+        playedAt ??= stages.Select(st => new int[st.levels.Length]).ToArray();
+        if (playingStage >= 0 && playingStage < playedAt.Length && playingLevel >= 0 && playingLevel < playedAt[playingStage].Length)
+            playedAt[playingStage][playingLevel]++;
+    }
+
+    /// <summary>One line per shipped level: how often the soak played it to its end.</summary>
+    private void ReportPlaces(LogService log)
+    {
+        if (playedAt == null) return;
+        for (int s = 0; s < playedAt.Length; s++)
+            for (int l = 0; l < playedAt[s].Length; l++)
+                log.Info($"[QA] stage {s + 1} level {l + 1}: played {playedAt[s][l]} times");
     }
 
     private void PlayTimingBar(GameHost host, TapInput bar, float dt)

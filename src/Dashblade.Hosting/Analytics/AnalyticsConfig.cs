@@ -14,7 +14,10 @@ public sealed class AnalyticsConfig
     public const string OtlpEndpointName = "OTLP_ENDPOINT";
 
     /// <summary>Bigger than any honest settings file; a larger one is not read at all.</summary>
-    private const long MaxFileBytes = 64 * 1024;
+    private const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>One entry of the file: a text, or what it holds instead (another kind of value, or no valid text).</summary>
+    private readonly record struct Entry(string Text, JsonValueKind Kind, bool NotUnicode);
 
     private sealed record Form(string Name, string Description, Func<string, bool> Matches, Action<AnalyticsSettings, string> Set);
 
@@ -39,21 +42,25 @@ public sealed class AnalyticsConfig
     public static AnalyticsConfig Load(string dataDir, LogService log, Func<string, string> environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        var fromFile = dataDir == null ? new Dictionary<string, JsonElement>() : ReadFile(Path.Combine(dataDir, FileName), log);
+        var fromFile = dataDir == null ? new Dictionary<string, Entry>() : ReadFile(Path.Combine(dataDir, FileName), log);
         var config = new AnalyticsConfig();
         var missing = new List<string>();
         foreach (var form in Forms)
         {
-            string value = Lookup(form.Name, fromFile, environment, out bool wrongType);
-            if (wrongType || (value != null && !form.Matches(value)))
+            string value = Lookup(form.Name, fromFile, environment, out bool wrongType, out bool notUnicode);
+            if (notUnicode)
+                log.Warning($"[Analytics] The setting {form.Name} in {FileName} is not valid Unicode text (bytes that are not UTF-8, or a lone surrogate); it is dropped and left empty");
+            else if (wrongType || (value != null && !form.Matches(value)))
                 log.Warning($"[Analytics] The setting {form.Name} is malformed (it should be {form.Description}); it is left empty");
             else if (value == null) missing.Add(form.Name);
             else form.Set(config.Settings, value);
         }
         if (missing.Count > 0) log.Info("[Analytics] Not configured, left empty: " + string.Join(", ", missing));
 
-        string endpoint = Lookup(OtlpEndpointName, fromFile, environment, out bool badEndpointType);
-        if (badEndpointType || (endpoint != null && !TryEndpoint(endpoint, out var uri)))
+        string endpoint = Lookup(OtlpEndpointName, fromFile, environment, out bool badEndpointType, out bool endpointNotUnicode);
+        if (endpointNotUnicode)
+            log.Warning($"[Analytics] The setting {OtlpEndpointName} in {FileName} is not valid Unicode text (bytes that are not UTF-8, or a lone surrogate); it is dropped and nothing is exported");
+        else if (badEndpointType || (endpoint != null && !TryEndpoint(endpoint, out var uri)))
             log.Warning($"[Analytics] The setting {OtlpEndpointName} is malformed (it should be an http:// or https:// address without user name or query); nothing is exported");
         else if (endpoint != null)
         {
@@ -72,45 +79,41 @@ public sealed class AnalyticsConfig
     }
 
     /// <summary>The environment first, then the file; an empty text counts as not set.</summary>
-    private static string Lookup(string name, Dictionary<string, JsonElement> file, Func<string, string> environment, out bool wrongType)
+    private static string Lookup(string name, Dictionary<string, Entry> file, Func<string, string> environment, out bool wrongType, out bool notUnicode)
     {
-        wrongType = false;
+        wrongType = notUnicode = false;
         string env = environment(name);
         if (!string.IsNullOrEmpty(env)) return env;
-        if (!file.TryGetValue(name, out var element) || element.ValueKind == JsonValueKind.Null) return null;
-        if (element.ValueKind != JsonValueKind.String)
-        {
-            wrongType = true;
-            return null;
-        }
-        string text = element.GetString();
-        return string.IsNullOrEmpty(text) ? null : text;
+        if (!file.TryGetValue(name, out var entry) || entry.Kind == JsonValueKind.Null) return null;
+        if (entry.NotUnicode) { notUnicode = true; return null; }
+        if (entry.Kind != JsonValueKind.String) { wrongType = true; return null; }
+        return string.IsNullOrEmpty(entry.Text) ? null : entry.Text;
     }
 
-    private static Dictionary<string, JsonElement> ReadFile(string path, LogService log)
+    private static Dictionary<string, Entry> ReadFile(string path, LogService log)
     {
-        var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return result;
-            if (info.Length > MaxFileBytes)
-            {
-                log.Warning($"[Analytics] {path} is larger than {MaxFileBytes / 1024} KB; its settings are ignored");
-                return result;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            byte[] content = FolderFiles.ReadAll(path, MaxFileBytes);
+            if (content == null) return result;
+            if (!Parse(content, result, out int badNames))
             {
                 log.Warning($"[Analytics] {path} should hold one JSON object of settings; its settings are ignored");
-                return result;
+                result.Clear();
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) result[p.Name] = p.Value.Clone();
+            else if (badNames > 0)
+                log.Warning($"[Analytics] {FileName} has {badNames} entr{(badNames == 1 ? "y whose name is" : "ies whose names are")} not valid Unicode text; dropped");
         }
         catch (JsonException e)
         {
             // The parser's own message may quote the text, and the text may hold a key: give the place only.
             log.Warning($"[Analytics] {path} is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}); its settings are ignored");
+            result.Clear();
+        }
+        catch (UnsafeFileException e)
+        {
+            log.Warning($"[Analytics] {path} is not read ({e.Reason}); its settings are ignored");
             result.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -119,6 +122,39 @@ public sealed class AnalyticsConfig
             result.Clear();
         }
         return result;
+    }
+
+    /// <summary>
+    /// Reads one object of entries; false when the file holds something else. A text that is no valid Unicode
+    /// is kept as such, never decoded, so its name can be reported and its value dropped.
+    /// </summary>
+    private static bool Parse(ReadOnlySpan<byte> json, Dictionary<string, Entry> into, out int badNames)
+    {
+        badNames = 0;
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool nameOk = JsonText.TryGetString(ref reader, out string name);
+            reader.Read();
+            Entry entry = reader.TokenType switch
+            {
+                JsonTokenType.String => JsonText.TryGetString(ref reader, out string text)
+                    ? new Entry(text, JsonValueKind.String, false) : new Entry(null, JsonValueKind.String, true),
+                JsonTokenType.Number => new Entry(null, JsonValueKind.Number, false),
+                JsonTokenType.True => new Entry(null, JsonValueKind.True, false),
+                JsonTokenType.False => new Entry(null, JsonValueKind.False, false),
+                JsonTokenType.Null => new Entry(null, JsonValueKind.Null, false),
+                JsonTokenType.StartArray => new Entry(null, JsonValueKind.Array, false),
+                _ => new Entry(null, JsonValueKind.Object, false),
+            };
+            if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject) reader.Skip();
+            if (nameOk) into[name] = entry; else badNames++;
+        }
+        // Anything after the object's end makes the reader throw here.
+        while (reader.Read()) { }
+        return true;
     }
 
     /// <summary>

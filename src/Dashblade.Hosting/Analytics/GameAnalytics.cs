@@ -28,12 +28,14 @@ public sealed class GameAnalytics : IDisposable
         bool folderUsable = true;
         try
         {
-            Directory.CreateDirectory(Folder);
+            // Made without following a link: a link planted at the name would carry the files elsewhere.
+            FolderFiles.CreateFolder(Folder, dataDir);
         }
         catch (Exception e)
         {
             folderUsable = false;
-            log.Warning($"[Analytics] The folder {Folder} cannot be made ({e.GetType().Name}: {e.Message}); analytics calls are not recorded, and the game goes on");
+            string why = e is UnsafeFileException u ? u.Reason : $"{e.GetType().Name}: {e.Message}";
+            log.Warning($"[Analytics] The folder {Folder} cannot be made ({why}); analytics calls are not recorded, and the game goes on");
         }
 
         if (Config.OtlpEndpoint != null) Export = new OtlpAnalyticsExport(Config.OtlpEndpoint, log, exportDelayMilliseconds);
@@ -41,7 +43,7 @@ public sealed class GameAnalytics : IDisposable
         var channels = new AnalyticsChannel[ServiceNames.Length];
         for (int i = 0; i < ServiceNames.Length; i++)
         {
-            files[i] = new JsonlFile(Path.Combine(Folder, ServiceNames[i] + ".jsonl"), log, folderUsable);
+            files[i] = new JsonlFile(Path.Combine(Folder, ServiceNames[i] + ".jsonl"), log, folderUsable, dataDir);
             channels[i] = new AnalyticsChannel(ServiceNames[i], files[i], Export);
         }
 

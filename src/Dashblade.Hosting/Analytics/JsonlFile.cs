@@ -24,7 +24,8 @@ public sealed class JsonlFile : IDisposable
     /// <summary>False once the file could not be opened or written.</summary>
     public bool Writable => !broken;
 
-    public JsonlFile(string path, LogService log, bool folderUsable = true)
+    /// <param name="root">The data folder: no folder between it and the file may be a link.</param>
+    public JsonlFile(string path, LogService log, bool folderUsable = true, string root = null)
     {
         Path = path;
         this.log = log;
@@ -37,7 +38,7 @@ public sealed class JsonlFile : IDisposable
         }
         try
         {
-            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream = FolderFiles.OpenAppend(path, root);
         }
         catch (Exception e)
         {
@@ -83,7 +84,8 @@ public sealed class JsonlFile : IDisposable
     private void Fail(Exception e)
     {
         broken = true;
-        log.Warning($"[Analytics] {Path} cannot be written ({e.GetType().Name}: {e.Message}); its calls are not recorded from here on, and the game goes on");
+        string why = e is UnsafeFileException u ? u.Reason : $"{e.GetType().Name}: {e.Message}";
+        log.Warning($"[Analytics] {Path} cannot be written ({why}); its calls are not recorded from here on, and the game goes on");
         try { stream?.Dispose(); } catch (Exception) { /* already reported */ }
         stream = null;
     }

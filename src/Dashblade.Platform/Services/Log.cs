@@ -169,12 +169,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         problem = null;
         string dir = Path.GetDirectoryName(Path.GetFullPath(path));
         string name = Path.GetFileNameWithoutExtension(path);
-        string temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".new");
+        string temp = TempFile(path);
         FileStream fs = null;
         try
         {
             // No buffer: each line reaches the file as it is written, so a kill keeps it.
-            fs = SafeFiles.CreateNew(temp, bufferSize: 0);
+            fs = FolderFiles.CreateNew(temp, bufferSize: 0);
             var kind = SafeFiles.Kind(path, out _);
             // A link (planted or not) is moved as a link; a folder or a device there stays and fails the rename.
             if (kind == FileKind.Regular || new FileInfo(path).LinkTarget != null)
@@ -188,11 +188,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             fs?.Dispose();
-            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            try { FolderFiles.Remove(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             problem = $"The log file {path} cannot be written ({e.Message}); the log goes to the console only.";
             return null;
         }
     }
+
+    /// <summary>Where the new log is made before it is renamed into place; a kill can leave it behind.</summary>
+    public static string TempFile(string file) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file)), "." + Path.GetFileName(file) + ".new");
 
     public bool Failed => failed;
 

@@ -32,6 +32,9 @@ public sealed class PrefsStore
 
     public string FilePath => path;
 
+    /// <summary>Where a write goes before it is renamed over <paramref name="file"/>; a kill can leave it behind.</summary>
+    public static string TempFile(string file) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file)), "." + Path.GetFileName(file) + ".tmp");
+
     /// <summary>Values changed since they were last written.</summary>
     public bool Dirty { get; private set; }
 
@@ -56,13 +59,13 @@ public sealed class PrefsStore
         byte[] content;
         try
         {
-            var kind = SafeFiles.Kind(path, out long size);
-            if (kind == FileKind.Missing) return;
-            if (kind == FileKind.Directory) { SetAside("it is a folder, not a file"); return; }
-            if (kind != FileKind.Regular) { SetAside("it is a device, a FIFO or a socket, not a regular file"); return; }
-            if (size > MaxFileBytes) { SetAside($"it holds {size} bytes, more than a settings file ever does ({MaxFileBytes})"); return; }
-            content = ReadBounded(path);
-            if (content == null) { SetAside($"it holds more than {MaxFileBytes} bytes"); return; }
+            content = FolderFiles.ReadAll(path, MaxFileBytes);
+            if (content == null) return;
+        }
+        catch (UnsafeFileException e)
+        {
+            SetAside(e.Reason);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -98,21 +101,6 @@ public sealed class PrefsStore
         if (problems.Count > NamedProblems)
             log.Error($"Stored settings at {path}: dropped {problems.Count - NamedProblems} more odd values.");
         Dirty = true;
-    }
-
-    /// <summary>Reads at most <see cref="MaxFileBytes"/>; null when the file holds more (it may grow while read).</summary>
-    private static byte[] ReadBounded(string file)
-    {
-        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxFileBytes) return null;
-        }
-        return buffer.ToArray();
     }
 
     private string BackupBase() => path + ".corrupt-" + SafeFiles.Stamp(DateTime.UtcNow);
@@ -151,7 +139,7 @@ public sealed class PrefsStore
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("it does not hold a JSON object");
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            bool nameOk = TryGetText(ref reader, out string name);
+            bool nameOk = JsonText.TryGetString(ref reader, out string name);
             string shown = nameOk ? Shorten(name) : Shorten(Encoding.UTF8.GetString(reader.ValueSpan));
             reader.Read();
             object value = null;
@@ -159,7 +147,7 @@ public sealed class PrefsStore
             switch (reader.TokenType)
             {
                 case JsonTokenType.String:
-                    if (TryGetText(ref reader, out string s)) value = s; else odd = "a text that is not valid Unicode";
+                    if (JsonText.TryGetString(ref reader, out string s)) value = s; else odd = "a text that is not valid Unicode";
                     break;
                 case JsonTokenType.Number:
                     if (reader.TryGetInt32(out int i)) value = i;
@@ -180,21 +168,6 @@ public sealed class PrefsStore
         }
         // Anything after the object's end makes the reader throw here.
         while (reader.Read()) { }
-    }
-
-    private static bool TryGetText(ref Utf8JsonReader reader, out string text)
-    {
-        try
-        {
-            text = reader.GetString();
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            // A lone surrogate such as \ud800: valid JSON, but no text.
-            text = null;
-            return false;
-        }
     }
 
     private static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
@@ -294,10 +267,10 @@ public sealed class PrefsStore
         }
         string dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        string tmp = TempFile(path);
         try
         {
-            using (var fs = SafeFiles.CreateNew(tmp))
+            using (var fs = FolderFiles.CreateNew(tmp))
             {
                 buffer.Position = 0;
                 buffer.CopyTo(fs);
@@ -307,7 +280,7 @@ public sealed class PrefsStore
         }
         catch
         {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { FolderFiles.Remove(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
         SafeFiles.FlushDirectory(dir);

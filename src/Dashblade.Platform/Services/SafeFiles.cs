@@ -6,10 +6,9 @@ namespace Dashblade.Platform;
 public enum FileKind { Missing, Regular, Directory, Other }
 
 /// <summary>
-/// The few file operations that keep the data folder safe from what may be planted in it: telling a regular
-/// file from a FIFO or a device before opening it (opening a FIFO blocks, reading /dev/zero never ends),
-/// names that never overwrite an earlier one, files created new so that no link is followed, and flushing a
-/// folder so that a rename survives a power cut.
+/// The few file operations besides opening (which <see cref="FolderFiles"/> does) that keep the data folder
+/// safe from what may be planted in it: telling a regular file from a FIFO or a device by its name, names
+/// that never overwrite an earlier one, and flushing a folder so that a rename survives a power cut.
 /// </summary>
 public static class SafeFiles
 {
@@ -71,25 +70,6 @@ public static class SafeFiles
             }
             catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate) || new FileInfo(candidate).LinkTarget != null)
             {
-            }
-        }
-    }
-
-    /// <summary>
-    /// Opens a new file for writing at the path. Whatever is there already (a stale file, or a link planted to
-    /// make us write elsewhere) is removed first, and the file is created new, which never follows a link.
-    /// </summary>
-    public static FileStream CreateNew(string path, int bufferSize = 4096)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize);
-            }
-            catch (IOException) when (attempt < 3 && (File.Exists(path) || new FileInfo(path).LinkTarget != null))
-            {
-                File.Delete(path);
             }
         }
     }

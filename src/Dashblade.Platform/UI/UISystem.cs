@@ -153,13 +153,13 @@ public sealed class UISystem : ISceneSystem
         SyncFields();
     }
 
-    /// <summary>Presses the pointer, for the next frame, on the centre of the top-most active button of that name.</summary>
+    /// <summary>Presses the pointer, for the next frame, on the centre of the top-most active button or text box of that name.</summary>
     public bool PressButton(string name)
     {
         UpdateLayout();
         for (int i = hitList.Count - 1; i >= 0; i--)
         {
-            if (hitList[i].target is Button b && b.gameObject.name == name)
+            if (hitList[i].target is Button or InputField && hitList[i].target.gameObject.name == name)
             {
                 runtime.Input.PressPointer(hitList[i].screenRect.center);
                 return true;

@@ -89,6 +89,26 @@ public class StopAndFolderTests
         Assert.Equal(expected, DataFolder.Default(k => env.GetValueOrDefault(k)));
     }
 
+    [Theory]
+    [InlineData("relative/home", "HOME is 'relative/home', a relative path")]
+    [InlineData("FILE", "HOME '{0}' is not a folder")]
+    [InlineData("/dev/null", "HOME '/dev/null' is not a folder")]
+    public void A_HOME_that_is_no_home_folder_is_named_for_what_is_wrong_with_it(string home, string said)
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            if (home == "FILE") home = file;
+            var e = Assert.Throws<DataDirException>(() => DataFolder.Default(k => k == "HOME" ? home : null));
+            Assert.StartsWith(string.Format(said, file), e.Message);
+            Assert.EndsWith("pass --data-dir DIR.", e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void The_data_folder_is_made_with_its_parents()
     {

@@ -198,13 +198,27 @@ public sealed class DataFolderTests : IDisposable
     }
 
     /// <summary>The bot's record of a seeded random soak, wired as the program wires it.</summary>
-    private static List<string> Soak(int seed)
+    private static List<string> Soak(int seed, int levels = 6)
     {
         using var host = new GameHost(new GameHostOptions { Seed = seed, BuildScene = GameScene.Build });
-        Session.AttachDrivers(host, new ProgramOptions { Headless = true, Autoplay = AutoplayMode.Random, Levels = 6, Seed = seed });
-        Assert.True(host.StepUntil(() => host.Finished, 60 * 60 * 20));
+        Session.AttachDrivers(host, new ProgramOptions { Headless = true, Autoplay = AutoplayMode.Random, Levels = levels, Seed = seed });
+        Assert.True(host.StepUntil(() => host.Finished, 60 * 60 * 4 * levels));
         Assert.DoesNotContain(host.Log, e => e.Level == LogLevel.Error);
         return host.Log.Where(e => e.Message.StartsWith("[QA]", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+    }
+
+    [Fact]
+    public void The_soak_plays_every_level_and_says_how_often()
+    {
+        const int Levels = 300;
+        var record = Soak(5, Levels);
+        int total = GameData.LoadBuiltIn().Stages.Sum(s => s.Levels.Count);
+        var counts = record.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\[QA\] stage \d+ level \d+: played (\d+) times$"))
+            .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        // The hardest level no longer takes the whole soak: every level has its share.
+        Assert.Equal(total, counts.Count);
+        Assert.Equal(Levels, counts.Sum());
+        Assert.All(counts, n => Assert.InRange(n, 3, Levels / 3));
     }
 
     [Fact]
