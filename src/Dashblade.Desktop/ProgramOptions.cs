@@ -19,6 +19,7 @@ public sealed record ProgramOptions
     public Rect? SafeArea { get; init; }
     public bool Stats { get; init; }
     public bool Measure { get; init; }
+    public string ExportIcon { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
@@ -35,7 +36,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--export-icon DIR] [--version]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -49,11 +50,13 @@ public static class ProgramOptionsParser
         var safeArea = new Option<Rect?>("--safe-area") { Description = "Report this safe area in pixels instead of the whole window.", HelpName = "X,Y,W,H", CustomParser = SafeArea };
         var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
         var measure = new Option<bool>("--measure") { Description = "Headless bot run of --levels N (default 100) that prints speed, garbage per frame, live heap and scene object counts." };
+        var exportIcon = new Option<string>("--export-icon") { Description = "Write the game's icon as dashblade-N.png (16 to 256 px) into DIR and exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
             dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure,
         };
+        root.Options.Add(exportIcon);
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
         // The root command has no action of its own: one here is --help or --version.
@@ -75,8 +78,10 @@ public static class ProgramOptionsParser
             SafeArea = result.GetValue(safeArea),
             Stats = result.GetValue(stats),
             Measure = result.GetValue(measure),
+            ExportIcon = result.GetValue(exportIcon),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
+        if (o.ExportIcon != null && o.ExportIcon.Trim().Length == 0) return Fail("--export-icon: the folder name is empty");
         if (o.Screenshot != null)
         {
             if (o.Frames == null) return Fail("--screenshot needs --frames N: it saves the last of those frames");

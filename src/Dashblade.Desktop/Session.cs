@@ -15,8 +15,9 @@ public static class Session
         host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
     }
 
-    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()
+    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null) => new()
     {
+        GpuRenderer = gpuRenderer,
         DataDir = dataDir,
         Seed = o.Seed,
         ConsoleLog = true,

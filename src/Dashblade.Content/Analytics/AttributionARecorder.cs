@@ -4,7 +4,7 @@ namespace Dashblade.Content;
 public sealed class AttributionARecorder(AnalyticsChannel channel) : IAttributionServiceA
 {
     public void Init(string devKey, string appId)
-        => channel.Record("init", parameters: new() { new("dev_key", AnalyticsChannel.Presence(devKey)), new("app_id", AnalyticsChannel.Presence(appId)) });
+        => channel.Record("init", parameters: new() { new("dev_key", AnalyticsChannel.Presence(devKey)), new("app_id", AnalyticsChannel.Presence(appId)), new("version", GameVersion.Text) });
 
     public void Start() => channel.Record("start");
 

@@ -13,7 +13,7 @@ public sealed class SocialRecorder(AnalyticsChannel channel) : ISocialAppEvents
     public void Init(Action onInitComplete)
     {
         IsInitialized = true;
-        channel.Record("init");
+        channel.Record("init", parameters: new() { new("version", GameVersion.Text) });
         onInitComplete?.Invoke();
     }
 
