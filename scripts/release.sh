@@ -45,10 +45,6 @@ PUBLISH=(-c Release --self-contained -p:Version="$VERSION" -p:PublishReadyToRun=
          -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true
          -p:DebugType=none -p:SatelliteResourceLanguages=en -p:GenerateDocumentationFile=false)
 
-runtime_version() {
-  sed -n 's/.*"version": "\([0-9.]*\)".*/\1/p' "$1" | head -1
-}
-
 for rid in "${RIDS[@]}"; do
   name=dashblade-$VERSION-$rid
   stage=$WORK/$name
@@ -62,6 +58,12 @@ for rid in "${RIDS[@]}"; do
     linux-x64) mv "$app/Dashblade.Desktop" "$app/dashblade"; native=libraylib.so ;;
   esac
   [[ -f $app/$native ]] || { echo "release: $rid has no $native" >&2; exit 1; }
+  # What only a debugger, a crash dump, event tracing or a swapped-in garbage collector would load: the
+  # game runs without it (tested on linux-x64: bot play and the window), and it is a quarter of the size.
+  for f in mscordaccore mscordbi clrgc clrgcexp coreclrtraceptprovider; do
+    rm -f "$app/lib$f.so" "$app/lib$f.dylib" "$app/$f.dll" "$app"/mscordaccore_*.dll
+  done
+  rm -f "$app/createdump" "$app/createdump.exe" "$app/Microsoft.DiaSymReader.Native.amd64.dll"
 
   # Player's README, our licence and the licences of what the publish step put in.
   case $rid in
@@ -102,6 +104,10 @@ PY
   echo "release: $name: $(du -k "$OUT/$name".* | cut -f1 | head -1) KiB packed, $unpacked KiB unpacked"
 done
 
-(cd "$OUT" && sha256sum dashblade-"$VERSION"-*.{tar.gz,zip} 2>/dev/null > SHA256SUMS.part; mv SHA256SUMS.part SHA256SUMS)
-echo "release: done in $((SECONDS - started)) s:"
-(cd "$OUT" && ls -l dashblade-"$VERSION"-* SHA256SUMS)
+cd "$OUT"
+shopt -s nullglob
+archives=(dashblade-"$VERSION"-*.tar.gz dashblade-"$VERSION"-*.zip)
+sha256sum "${archives[@]}" > SHA256SUMS.part
+mv SHA256SUMS.part SHA256SUMS
+echo "release: done in $((SECONDS - started)) s; in $OUT:"
+ls -l "${archives[@]}" SHA256SUMS

@@ -36,7 +36,9 @@ internal static class DesktopWindow
         var hostReady = Task.Run(() => OpenGame(o, dataDir, () => gpu.Task.GetAwaiter().GetResult()));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        DisplayProbe.WatchWindowOpening();
         Raylib.InitWindow(Width, Height, "Dashblade");
+        DisplayProbe.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
             gpu.SetResult(null);

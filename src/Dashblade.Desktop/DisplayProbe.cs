@@ -1,13 +1,14 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Threading;
+using Raylib_cs;
 
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// Checks, before raylib tries, that a window can open: a display, the X libraries and an OpenGL 3.3 context.
-/// When GLFW fails at any of these, raylib goes on and crashes inside InitWindow, before the program could
-/// say what is wrong; here each lack becomes one sentence that says what to install.
+/// Says in one sentence why a window cannot open, and what to install: a display, the X libraries and an
+/// OpenGL 3.3 context. When GLFW fails at any of these, raylib goes on and crashes inside InitWindow, before
+/// the program could say what is wrong; so the display and the libraries are checked before, and GLFW's own
+/// report of a refused GL context is caught while the window opens.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -17,8 +18,6 @@ internal static unsafe class DisplayProbe
         ("libX11.so.6", "libx11-6"),
         ("libGL.so.1", "libgl1"),
     };
-
-    private const string MesaInstall = "sudo apt-get install libgl1 libgl1-mesa-dri libglx-mesa0";
 
     /// <summary>Null when a window can be tried; otherwise one sentence (no final stop) saying what is missing and how to get it.</summary>
     public static string Problem()
@@ -36,7 +35,20 @@ internal static unsafe class DisplayProbe
             return true;
         });
         if (missing != null) return missing;
-        return OpenGlProblem(x);
+        var lib = NativeLibrary.Load("libX11.so.6");
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return $"the X display '{x}' cannot be opened: start the game from the desktop session it belongs to, or check DISPLAY and the X authority (xauth)";
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
     }
 
     /// <summary>The first library of <see cref="Libraries"/> that does not load, as the sentence for the player.</summary>
@@ -47,92 +59,37 @@ internal static unsafe class DisplayProbe
         return null;
     }
 
-    internal static string OpenGlMissing(string display)
-        => $"the display '{display}' offers no OpenGL 3.3, which the game draws with: install Mesa's drivers with {MesaInstall}, or update the graphics driver";
+    internal static string OpenGlMissing() => OperatingSystem.IsLinux()
+        ? "this display offers no OpenGL 3.3, which the game draws with: install Mesa's drivers with sudo apt-get install libgl1 libgl1-mesa-dri libglx-mesa0, or update the graphics driver"
+        : "this machine offers no OpenGL 3.3, which the game draws with: update the graphics driver";
 
-    // GLX names from glx.h and GLX_ARB_create_context.
-    private const int GlxXRenderable = 0x8012, GlxDrawableType = 0x8010, GlxWindowBit = 1, GlxRenderType = 0x8011, GlxRgbaBit = 1, GlxDoubleBuffer = 5;
-    private const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxContextProfileMask = 0x9126, GlxContextCoreProfileBit = 1;
+    // GLFW's codes for a context it cannot make: no such API, no such version, no such pixel format.
+    private static readonly string[] ContextFailures = { "GLFW: Error: 65542 ", "GLFW: Error: 65543 ", "GLFW: Error: 65545 " };
 
-    private static int xErrors;
+    private static volatile bool opening;
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int CountXError(IntPtr display, IntPtr errorEvent)
+    /// <summary>Routes raylib's warnings through here (printed as raylib would) to see GLFW refuse the context.</summary>
+    public static void WatchWindowOpening()
     {
-        // Xlib's own handler would end the process; a refused context is an answer here, not a crash.
-        Interlocked.Increment(ref xErrors);
-        return 0;
+        opening = true;
+        Raylib.SetTraceLogCallback(&OnTrace);
     }
 
-    /// <summary>
-    /// Opens the display and asks GLX for the context GLFW will ask for (3.3 core, on a double-buffered RGBA
-    /// window config), then lets it go: a few milliseconds, spent while workers build the game.
-    /// </summary>
-    private static string OpenGlProblem(string name)
-    {
-        IntPtr x11 = IntPtr.Zero, gl = IntPtr.Zero;
-        try
-        {
-            x11 = NativeLibrary.Load("libX11.so.6");
-            gl = NativeLibrary.Load("libGL.so.1");
-            var openDisplay = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var closeDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var defaultScreen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
-            var setErrorHandler = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
-            var sync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
-            var free = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XFree");
-            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseExport) || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var procExport)
-                || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroyExport))
-                return OpenGlMissing(name);
-            var choose = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)chooseExport;
-            var getProc = (delegate* unmanaged<byte*, IntPtr>)procExport;
-            var destroy = (delegate* unmanaged<IntPtr, IntPtr, void>)destroyExport;
+    /// <summary>The window is open: GLFW's later reports are only printed.</summary>
+    public static void WindowOpened() => opening = false;
 
-            var display = openDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return $"the X display '{name}' cannot be opened: start the game from the desktop session it belongs to, or check DISPLAY and the X authority (xauth)";
-            var previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&CountXError);
-            try
-            {
-                int* configAttributes = stackalloc int[] { GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1, 0 };
-                int count = 0;
-                var configs = choose(display, defaultScreen(display), configAttributes, &count);
-                if (configs == null || count == 0) return OpenGlMissing(name);
-                try
-                {
-                    IntPtr createExport;
-                    fixed (byte* fn = "glXCreateContextAttribsARB\0"u8) createExport = getProc(fn);
-                    if (createExport == IntPtr.Zero) return OpenGlMissing(name);
-                    var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)createExport;
-                    int* contextAttributes = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfileMask, GlxContextCoreProfileBit, 0 };
-                    Volatile.Write(ref xErrors, 0);
-                    var context = create(display, configs[0], IntPtr.Zero, 1, contextAttributes);
-                    sync(display, 0);
-                    if (context != IntPtr.Zero) destroy(display, context);
-                    sync(display, 0);
-                    return context == IntPtr.Zero || Volatile.Read(ref xErrors) > 0 ? OpenGlMissing(name) : null;
-                }
-                finally
-                {
-                    free((IntPtr)configs);
-                }
-            }
-            finally
-            {
-                setErrorHandler(previous);
-                closeDisplay(display);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (opening && Array.Exists(ContextFailures, f => message.StartsWith(f, StringComparison.Ordinal)))
         {
-            // The libraries were found a moment ago; one without the expected entry points is let through to GLFW.
-            return null;
+            // raylib would go on with no context and crash: say what is missing and leave now.
+            Console.Error.WriteLine($"dashblade: {OpenGlMissing()}.");
+            Environment.Exit(1);
         }
-        finally
-        {
-            if (gl != IntPtr.Zero) NativeLibrary.Free(gl);
-            if (x11 != IntPtr.Zero) NativeLibrary.Free(x11);
-        }
+        string kind = level switch { >= (int)TraceLogLevel.Fatal => "FATAL", >= (int)TraceLogLevel.Error => "ERROR", >= (int)TraceLogLevel.Warning => "WARNING", _ => "INFO" };
+        Console.WriteLine($"{kind}: {message}");
     }
 
     /// <summary>The GL_RENDERER string of the context current on this thread (the window's), or null.</summary>
@@ -145,7 +102,6 @@ internal static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(gl, "glGetString", out var export)) return null;
             const uint GlRenderer = 0x1F01;
-            // Windows' opengl32 exports its functions as stdcall, which is the platform default on x64 anyway.
             var text = ((delegate* unmanaged<uint, byte*>)export)(GlRenderer);
             return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
         }
