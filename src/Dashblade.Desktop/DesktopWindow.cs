@@ -23,23 +23,32 @@ internal static class DesktopWindow
         var problem = DisplayProbe.Problem();
         if (problem != null)
         {
-            Console.Error.WriteLine($"dashblade: {problem}; run in a desktop session or under xvfb-run, or use --headless");
+            Console.Error.WriteLine($"dashblade: {problem}.");
             return 1;
         }
         // The scene, the sounds and the font atlas need no window: they are made on workers while the
         // window and its GL context open, which is most of the way to the first frame.
         SoundBank.Prepare();
         var fontReady = Task.Run(FontLoader.Prepare);
-        var hostReady = Task.Run(() => OpenGame(o, dataDir));
+        var iconsReady = Task.Run(IconExport.ForWindow);
+        // The log's first line names the GPU, known once the window is open; the game waits for it only
+        // after its scene is built.
+        var gpu = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var hostReady = Task.Run(() => OpenGame(o, dataDir, () => gpu.Task.GetAwaiter().GetResult()));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        DisplayProbe.WatchWindowOpening();
         Raylib.InitWindow(Width, Height, o.Viewer ? "Dashblade model viewer" : "Dashblade");
+        DisplayProbe.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("dashblade: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one");
+            gpu.SetResult(null);
+            Console.Error.WriteLine("dashblade: the window could not be opened (no usable display or OpenGL 3.3): update the graphics driver, or play without a window with --headless.");
             CloseQuietly(hostReady);
             return 1;
         }
+        gpu.SetResult(DisplayProbe.Renderer() ?? "unknown");
+        IconExport.SetOnWindow(iconsReady.GetAwaiter().GetResult());
         Raylib.SetExitKey(KeyboardKey.Null);
         QuickClicks.TryInstall();
         RaylibAudioBackend audio = null;
@@ -84,13 +93,13 @@ internal static class DesktopWindow
     /// </summary>
     private static readonly bool Uncapped = Environment.GetEnvironmentVariable("DASHBLADE_UNCAPPED") == "1";
 
-    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir)
+    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir, Func<string> gpuRenderer)
     {
         var audio = RaylibAudioBackend.TryOpen();
         try
         {
             // The window opens at this size; the loop hands the game the play area's size before every step.
-            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height)), audio);
+            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height, gpuRenderer)), audio);
         }
         catch
         {

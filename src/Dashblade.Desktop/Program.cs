@@ -21,6 +21,7 @@ public static class Program
         }
         if (outcome.HelpShown) return 0;
         var options = outcome.Options;
+        if (options.ExportIcon != null) return IconExport.Run(options.ExportIcon);
 
         // Prove the data folder before opening anything, so a bad folder leaves nothing behind (the viewer uses none).
         string dataDir = null;

@@ -20,6 +20,7 @@ public sealed record ProgramOptions
     public bool Stats { get; init; }
     public bool Measure { get; init; }
     public bool Viewer { get; init; }
+    public string ExportIcon { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
@@ -36,7 +37,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--viewer]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--viewer] [--export-icon DIR] [--version]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -51,11 +52,13 @@ public static class ProgramOptionsParser
         var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
         var measure = new Option<bool>("--measure") { Description = "Headless bot run of --levels N (default 100) that prints speed, garbage per frame, live heap and scene object counts." };
         var viewer = new Option<bool>("--viewer") { Description = "A window showing every model, its animation clips and every world in turn, with the keys on screen." };
+        var exportIcon = new Option<string>("--export-icon") { Description = "Write the game's icon as dashblade-N.png (16 to 256 px) into DIR and exit.", HelpName = "DIR" };
 
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
             dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, viewer,
         };
+        root.Options.Add(exportIcon);
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
         // The root command has no action of its own: one here is --help or --version.
@@ -78,8 +81,10 @@ public static class ProgramOptionsParser
             Stats = result.GetValue(stats),
             Measure = result.GetValue(measure),
             Viewer = result.GetValue(viewer),
+            ExportIcon = result.GetValue(exportIcon),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
+        if (o.ExportIcon != null && o.ExportIcon.Trim().Length == 0) return Fail("--export-icon: the folder name is empty");
         if (o.Viewer)
         {
             if (o.Headless) return Fail("--viewer needs the window: it cannot be combined with --headless");

@@ -17,8 +17,9 @@ public static class Session
         host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
     }
 
-    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height) => new()
+    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null) => new()
     {
+        GpuRenderer = gpuRenderer,
         // The viewer shows the game's content and touches none of the player's files.
         DataDir = o.Viewer ? null : dataDir,
         BuildScene = o.Viewer ? ViewerScene.Build : null,

@@ -14,6 +14,11 @@ public sealed class GameHostOptions
     public Rect? SafeArea { get; init; }
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
+    /// <summary>
+    /// The GPU's renderer string for the first line of player.log; null means none (headless). The window
+    /// opens while the scene is built, so this is asked only once the scene is made.
+    /// </summary>
+    public Func<string> GpuRenderer { get; init; }
 }
 
 /// <summary>The data folder cannot be used; the message says which and why.</summary>
@@ -92,6 +97,8 @@ public sealed class GameHost : IDisposable
             Runtime.Screen.safeAreaOverride = options.SafeArea;
             Runtime.Screen.safeAreaOverrideScreen = new Vector2(options.ScreenWidth, options.ScreenHeight);
             using (Runtime.MakeCurrent()) (options.BuildScene ?? GameScene.Build)(Runtime);
+            // A real run's log begins with what a fault report needs: version, system, runtime, GPU.
+            if (DataDir != null) Runtime.Log.Info(GameVersion.RunInfo(options.GpuRenderer?.Invoke()));
             // After the scene, so a content fault leaves nothing open; before the first frame, whose start-up
             // of the analytics controller initialises the recorders.
             if (DataDir != null) analytics = GameAnalytics.Start(Runtime, DataDir);

@@ -7,7 +7,7 @@ namespace Dashblade.Content;
 /// </summary>
 public static class HeroPictures
 {
-    private delegate float Shape(float x, float y);
+    internal delegate float Shape(float x, float y);
 
     private static readonly Color LockedInk = Color.FromHex("#252B4A");
     private static readonly Color LockedRim = Color.FromHex("#4A5384");
@@ -133,7 +133,7 @@ public static class HeroPictures
         };
     }
 
-    private static Sprite Paint(string name, int width, int height, (Shape shape, Color color)[] layers)
+    internal static Sprite Paint(string name, int width, int height, (Shape shape, Color color)[] layers)
     {
         var sprite = new Sprite(name, width, height);
         var px = sprite.rgba;

@@ -1,3 +1,5 @@
+using Dashblade.Content;
+
 namespace Dashblade.Hosting;
 
 /// <summary>The custom-event analytics service, recorded: one line per call.</summary>
@@ -10,7 +12,7 @@ public sealed class CustomEventsRecorder(AnalyticsChannel channel) : ICustomEven
     }
 
     public void Init(string appId, string secretKey)
-        => channel.Record("init", parameters: new() { new("app_id", AnalyticsChannel.Presence(appId)), new("secret_key", AnalyticsChannel.Presence(secretKey)) });
+        => channel.Record("init", parameters: new() { new("app_id", AnalyticsChannel.Presence(appId)), new("secret_key", AnalyticsChannel.Presence(secretKey)), new("version", GameVersion.Text) });
 
     public ICustomEventParameters CreateParameters() => new Parameters();
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dashblade.Content;
 
 namespace Dashblade.Hosting;
 
@@ -13,7 +14,7 @@ public sealed class SocialRecorder(AnalyticsChannel channel) : ISocialAppEvents
     public void Init(Action onInitComplete)
     {
         IsInitialized = true;
-        channel.Record("init");
+        channel.Record("init", parameters: new() { new("version", GameVersion.Text) });
         onInitComplete?.Invoke();
     }
 

@@ -32,7 +32,9 @@ public class WindowSmokeTests
             for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
             // A sky, a lit track in fog and text make thousands of shades; a broken pass leaves a flat screen.
             Assert.True(colours.Count > 500, $"only {colours.Count} colours in the frame");
-            Assert.True(File.Exists(Path.Combine(dir, "data", "player.log")));
+            // The log names the GPU that drew the window.
+            var first = File.ReadLines(Path.Combine(dir, "data", "player.log")).First();
+            Assert.Matches(@"^INFO  Dashblade .+, GPU: (?!none$).+$", first);
         }
         finally
         {

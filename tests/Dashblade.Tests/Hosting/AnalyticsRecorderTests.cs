@@ -1,3 +1,4 @@
+using Dashblade.Content;
 using Dashblade.Hosting;
 using Dashblade.Tests.Game;
 
@@ -45,13 +46,13 @@ public class AnalyticsRecorderTests
         const string start = "{stage=1,level=1,hero=knight}", win = "{stage=1,level=1}";
         Assert.Equal(new[]
         {
-            "init {dev_key=set,app_id=set}", "start",
+            "init {dev_key=set,app_id=set,version=" + GameVersion.Text + "}", "start",
             "send_event start_level " + start, "send_event win " + win, "send_event tutorial_level {}",
             "send_event stage_passed {stage=1}", "send_event hero_unlocked {hero=axe}",
         }, files.Calls("attribution-a"));
         Assert.Equal(new[]
         {
-            "init {app_id=set,secret_key=set}",
+            "init {app_id=set,secret_key=set,version=" + GameVersion.Text + "}",
             "custom_event start_level " + start, "custom_event win " + win, "custom_event tutorial_level",
             "custom_event stage_passed {stage=1}", "custom_event hero_unlocked {hero=axe}",
         }, files.Calls("custom-events"));
@@ -63,7 +64,7 @@ public class AnalyticsRecorderTests
         }, files.Calls("attribution-b"));
         Assert.Equal(new[]
         {
-            "init", "activate_app",
+            "init {version=" + GameVersion.Text + "}", "activate_app",
             "log_app_event start_level " + start, "log_app_event win " + win, "log_app_event tutorial_level",
             "log_app_event stage_passed {stage=1}", "log_app_event hero_unlocked {hero=axe}",
         }, files.Calls("social"));
@@ -95,9 +96,10 @@ public class AnalyticsRecorderTests
             scene.Meta.BuyHero(scene.Meta.heroes[^1]);
         }
 
+        string init = "init {dev_key=empty,app_id=empty,version=" + GameVersion.Text + "}";
         var bought = new[] { "send_event hero_bought {hero=ninja}", "send_event hero_unlocked {hero=ninja}" };
         var a = files.Calls("attribution-a");
-        Assert.Equal(new[] { "init {dev_key=empty,app_id=empty}", "start", bought[0], bought[1], "init {dev_key=empty,app_id=empty}", "start", bought[0], bought[1] }, a);
+        Assert.Equal(new[] { init, "start", bought[0], bought[1], init, "start", bought[0], bought[1] }, a);
         Assert.Equal(new[] { "design_event hero_bought", "design_event hero_unlocked" }, files.Calls("progression")[^2..]);
         Assert.Equal(new[] { "log_app_event hero_bought {hero=ninja}", "log_app_event hero_unlocked {hero=ninja}" }, files.Calls("social")[^2..]);
     }
