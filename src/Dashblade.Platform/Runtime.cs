@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dashblade.Platform;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class Runtime
 {
     [ThreadStatic] private static Runtime current;
 
-    private readonly Dictionary<Type, object> classState = new();
+    private object[] classState = new object[ClassSlots.Count + 8];
 
     public static Runtime Current
     {
@@ -69,15 +71,41 @@ public sealed class Runtime
         Scene.AddSystem(UI);
     }
 
-    /// <summary>State that a game class keeps class-wide (static in spirit), one instance per running game.</summary>
+    /// <summary>
+    /// State that a game class keeps class-wide (static in spirit), one instance per running game. Read every
+    /// frame (each controller's Instance), so it is a slot of an array, the type's slot fixed once per process.
+    /// </summary>
     public T ClassState<T>() where T : class, new()
     {
-        if (!classState.TryGetValue(typeof(T), out var o))
-        {
-            o = new T();
-            classState[typeof(T)] = o;
-        }
-        return (T)o;
+        int slot = ClassSlot<T>.Index;
+        var states = classState;
+        // Only NewClassState fills a type's slot, and only with that type.
+        if ((uint)slot < (uint)states.Length && states[slot] is { } state) return Unsafe.As<T>(state);
+        return NewClassState<T>(slot);
+    }
+
+    private T NewClassState<T>(int slot) where T : class, new()
+    {
+        if (slot >= classState.Length) Array.Resize(ref classState, Math.Max(slot + 1, classState.Length * 2));
+        var state = new T();
+        classState[slot] = state;
+        return state;
+    }
+
+    /// <summary>Hands out the slots of class-wide state, on whichever thread a type is first asked for.</summary>
+    private static class ClassSlots
+    {
+        private static int count;
+
+        public static int Count => Volatile.Read(ref count);
+
+        public static int Next() => Interlocked.Increment(ref count) - 1;
+    }
+
+    // The runtime makes the type initialiser run once, even when two threads ask for the type at once.
+    private static class ClassSlot<T>
+    {
+        public static readonly int Index = ClassSlots.Next();
     }
 
     /// <summary>

@@ -289,18 +289,14 @@ internal sealed class CopyContext
 
 /// <summary>
 /// How to make and fill a copy of one component type. The fields and what to do with each are worked out
-/// once; the copy itself is compiled into one typed delegate on a worker thread, and until that is ready
-/// (the first copies of a type, in the first level that has one) the same rules run through the fields'
-/// reflection handles, so the first level pays no compiler.
+/// once and compiled into typed delegates, so a copy runs no reflection. The game compiles every plan ahead
+/// (<see cref="TemplateCopier.Prepare"/>); a type that was not prepared compiles at its first copy.
 /// </summary>
 internal sealed class CopyPlan
 {
-    private enum Kind : byte { Plain, Skip, ByValue }
-
     private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
 
     private readonly ConstructorInfo ctor;
-    private readonly Kind[] kinds;
     private volatile Func<Component> compiledCreate;
     private volatile Action<Component, Component, CopyContext> compiledCopy;
 
@@ -312,50 +308,34 @@ internal sealed class CopyPlan
         ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied.");
         fields = CopiedFields(type);
-        kinds = new Kind[fields.Length];
-        for (int i = 0; i < fields.Length; i++)
+    }
+
+    public Component Create() => (compiledCreate ?? CompiledCreate)();
+
+    public void Copy(Component src, Component dst, CopyContext ctx) => (compiledCopy ?? CompiledCopy)(src, dst, ctx);
+
+    private Func<Component> CompiledCreate
+    {
+        get
         {
-            var ft = fields[i].FieldType;
-            // The same order of rules as the compiled copy below.
-            kinds[i] = ft.IsValueType || ft == typeof(string) ? Kind.Plain
-                : typeof(EngineObject).IsAssignableFrom(ft) ? Kind.ByValue
-                : ft.IsArray ? (ft.GetArrayRank() == 1 ? Kind.ByValue : Kind.Skip)
-                : ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) ? Kind.ByValue
-                : ft.IsSealed ? (typeof(IEnumerable).IsAssignableFrom(ft) ? Kind.Skip : Kind.Plain)
-                : Kind.ByValue;
-        }
-        ThreadPool.QueueUserWorkItem(static plan => plan.EnsureCompiled(), this, preferLocal: false);
-    }
-
-    public Component Create()
-    {
-        var f = compiledCreate;
-        return f != null ? f() : (Component)ctor.Invoke(null);
-    }
-
-    public void Copy(Component src, Component dst, CopyContext ctx)
-    {
-        var f = compiledCopy;
-        if (f != null) f(src, dst, ctx);
-        else CopyByReflection(src, dst, ctx);
-    }
-
-    internal void CopyByReflection(Component src, Component dst, CopyContext ctx)
-    {
-        for (int i = 0; i < fields.Length; i++)
-        {
-            var field = fields[i];
-            switch (kinds[i])
-            {
-                case Kind.Plain: field.SetValue(dst, field.GetValue(src)); break;
-                case Kind.ByValue:
-                    if (ctx.TryCopyDynamic(field.GetValue(src), out var copied)) field.SetValue(dst, copied);
-                    break;
-            }
+            EnsureCompiled();
+            return compiledCreate;
         }
     }
 
-    /// <summary>Makes the typed delegates once, whoever asks first (the worker, a preparation, a test) waiting for it.</summary>
+    private Action<Component, Component, CopyContext> CompiledCopy
+    {
+        get
+        {
+            EnsureCompiled();
+            return compiledCopy;
+        }
+    }
+
+    /// <summary>Whether the typed delegates are made (a prepared template's types have them before its first copy).</summary>
+    internal bool IsCompiled => compiledCopy != null;
+
+    /// <summary>Makes the typed delegates once, whoever asks first (a preparation's worker, a copy) waiting for it.</summary>
     public void EnsureCompiled()
     {
         if (compiledCopy != null) return;
@@ -365,10 +345,10 @@ internal sealed class CopyPlan
         }
     }
 
-    /// <summary>Makes the typed delegates; the reflective path above does exactly what they do.</summary>
     private void Compile()
     {
         var type = ctor.DeclaringType;
+        // The copy is published last: once it is there, the plan is whole.
         compiledCreate = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
 
         var src = Expression.Parameter(typeof(Component), "src");
@@ -409,16 +389,6 @@ internal sealed class CopyPlan
             }
         }
         compiledCopy = Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block(new[] { s, d }, body), src, dst, ctx).Compile();
-    }
-
-    /// <summary>The compiled copy, made here if the worker has not made it yet (tests compare both paths).</summary>
-    internal Action<Component, Component, CopyContext> CompiledCopy
-    {
-        get
-        {
-            EnsureCompiled();
-            return compiledCopy;
-        }
     }
 
     public static CopyPlan For(Type type) => plans.GetOrAdd(type, static t => new CopyPlan(t));

@@ -48,6 +48,13 @@ internal sealed class KeyboardFocus
 
     public void Clear() => Focused = null;
 
+    /// <summary>Where the ring round the focused control is drawn: its rectangle with a margin that keeps to the screen's size.</summary>
+    public static Rect RingAround(Rect r, float screenHeight)
+    {
+        float pad = 0.012f * MathF.Max(screenHeight, 1);
+        return new Rect(r.x - pad, r.y - pad, r.width + 2f * pad, r.height + 2f * pad);
+    }
+
     private static int IndexOf(List<(Button button, Rect rect)> live, Button b)
     {
         for (int i = 0; i < live.Count; i++) if (ReferenceEquals(live[i].button, b)) return i;

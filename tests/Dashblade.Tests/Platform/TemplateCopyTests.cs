@@ -81,44 +81,43 @@ public class TemplateCopyTests
         Assert.Equal(1, copiedSleeper.GetComponent<Linker>().awakeCount);
     }
 
+    private sealed class Loose : MonoBehaviour
+    {
+        public object anything;
+        public IReadOnlyList<Transform> someTransforms;
+        public HashSet<int> seen = new();
+        [NonSerialized] public int scratch;
+        public Action onDone;
+    }
+
     [Fact]
-    public void The_first_copies_through_reflection_and_later_compiled_ones_come_out_the_same()
+    public void Loosely_declared_fields_are_copied_by_what_they_hold_and_marked_ones_start_fresh()
     {
         using var f = new EngineFixture();
-        var (outside, template, child, a, b) = LinkedTemplate();
+        var outside = new GameObject("outside");
+        var template = GameObject.CreateTemplate("T");
+        var child = GameObject.CreateChild(template, "child");
+        var t = template.AddComponent<Loose>();
+        t.anything = child;
+        t.someTransforms = new List<Transform> { child.transform, outside.transform };
+        t.seen.Add(3);
+        t.scratch = 9;
+        t.onDone = () => { };
 
-        var ctx = new CopyContext();
-        var copyA = new Linker();
-        var copyB = new Linker();
-        ctx.map[template] = new GameObject("copy");
-        ctx.map[child] = new GameObject("copy child");
-        ctx.map[a] = copyA;
-        ctx.map[b] = copyB;
-        var plan = CopyPlan.For(typeof(Linker));
-        var byReflection = new Linker();
-        var compiled = new Linker();
-        plan.CopyByReflection(a, byReflection, ctx);
-        plan.CompiledCopy(a, compiled, ctx);
+        var copy = EngineObject.Instantiate(template).GetComponent<Loose>();
+        var copiedChild = copy.transform.Find("child");
+        Assert.Same(copiedChild.gameObject, copy.anything);
+        Assert.NotSame(t.someTransforms, copy.someTransforms);
+        Assert.Equal(new[] { copiedChild, outside.transform }, copy.someTransforms);
+        Assert.NotSame(t.seen, copy.seen);
+        Assert.Empty(copy.seen);
+        Assert.Equal(0, copy.scratch);
+        Assert.Null(copy.onDone);
 
-        var (r, c) = (byReflection, compiled);
-        {
-            Assert.Same(r.child, c.child);
-            Assert.Same(ctx.map[child], r.child);
-            Assert.Same(r.childTransform, c.childTransform);
-            Assert.Same(copyB, r.peer);
-            Assert.Same(copyB, c.peer);
-            Assert.Same(outside, r.outside);
-            Assert.Same(outside, c.outside);
-            Assert.Equal(new Linker[] { copyA, copyB }, r.peers);
-            Assert.Equal(r.peers, c.peers);
-            Assert.Equal(r.points, c.points);
-            Assert.NotSame(a.points, r.points);
-            Assert.NotSame(a.numbers, r.numbers);
-            Assert.Equal(a.numbers, r.numbers);
-            Assert.Equal(a.numbers, c.numbers);
-            Assert.Equal(7f, r.speed);
-            Assert.Equal(7f, c.speed);
-        }
+        // A value that is neither an object nor a collection is shared, as an asset is.
+        var shared = new object();
+        t.anything = shared;
+        Assert.Same(shared, EngineObject.Instantiate(template).GetComponent<Loose>().anything);
     }
 
     [Fact]
@@ -150,7 +149,7 @@ public class TemplateCopyTests
         Assert.Null(failed);
 
         Assert.NotNull(anim.TemplateLayout);
-        Assert.True(CopyPlan.For(typeof(Linker)).CompiledCopy != null);
+        Assert.True(CopyPlan.For(typeof(Linker)).IsCompiled);
         Assert.Same(points, a.points);
         Assert.Equal(new[] { child.transform }, a.points);
         Assert.Same(numbers, a.numbers);

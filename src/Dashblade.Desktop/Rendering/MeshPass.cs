@@ -1,0 +1,170 @@
+using Dashblade.Platform;
+using Raylib_cs;
+
+namespace Dashblade.Desktop.Rendering;
+
+/// <summary>
+/// The surfaces of the scene: every copy in view goes into its mesh's batch for its way of facing, and each
+/// batch is drawn with one instanced call. Only the instance values that differ from what the GPU already
+/// holds travel: a copy that stands still costs nothing to send. The sky is filled in between the opaque
+/// surfaces and the see-through ones.
+/// </summary>
+internal sealed unsafe class MeshPass
+{
+    public const int CullFront = 0, CullBack = 1;
+
+    /// <summary>
+    /// Whole opaque surfaces first, nearest first, so the rasteriser's depth test turns away most hidden
+    /// pixels before they are shaded; then dissolving ones (the shader that may discard); see-through
+    /// copies last, blended over what stands behind them.
+    /// </summary>
+    private static class DrawOrder
+    {
+        // Made once: sorting through an IComparer makes a delegate at every call.
+        public static readonly Comparison<MeshBucket> Comparison = Compare;
+
+        private static int Compare(MeshBucket a, MeshBucket b)
+        {
+            if (a.translucent != b.translucent) return a.translucent ? 1 : -1;
+            // As numbers: an enum's CompareTo boxes both sides.
+            if (a.faces != b.faces) return (int)a.faces - (int)b.faces;
+            return a.nearest.CompareTo(b.nearest);
+        }
+    }
+
+    private readonly GpuMeshes gpuMeshes;
+    private readonly MeshShader meshShader, dissolveShader;
+    private readonly List<MeshBucket> drawn = new(64);
+
+    public int Draws { get; private set; }
+    /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
+    public long InstanceBytesSent { get; private set; }
+
+    public MeshPass(GpuMeshes gpuMeshes, MeshShader meshShader, MeshShader dissolveShader)
+    {
+        this.gpuMeshes = gpuMeshes;
+        this.meshShader = meshShader;
+        this.dissolveShader = dissolveShader;
+    }
+
+    /// <summary>Sorts the copies in view into their meshes' batches; the number of copies in view.</summary>
+    public int Collect(RenderState render, Vector4[] planes, Vector3 camPos, int frame)
+    {
+        gpuMeshes.TakeNewRenderers(render, frame);
+        drawn.Clear();
+        int objects = 0;
+        var renderers = render.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible) continue;
+            var mat = r.sharedMaterial;
+            if (mat == null) continue;
+            float dissolve = mat.DissolveAmount;
+            if (dissolve <= 0f) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.triangles.Length == 0) continue;
+            // Sent before the view is checked: what a level holds goes to the GPU as the level appears, not
+            // in the middle of its play when a copy first comes into view.
+            var gpu = gpuMeshes.Upload(mesh, frame);
+            if (gpu.faceCount == 0) continue;
+            var world = r.transform.localToWorldMatrix;
+            var (localCenter, radius) = mesh.BoundingSphere();
+            var center = Vector3.Transform(localCenter, world);
+            float offset = mat.OffsetAmount;
+            if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(offset))) continue;
+            // Faces pushed out along their normals part from each other, so they cannot share corners.
+            var faces = dissolve < 1f || offset != 0f || gpu.indexCount == 0 ? Faces.Both
+                : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
+            var bucket = gpu.buckets[(int)faces];
+            if (bucket == null) continue;
+            float distance = Vector3.DistanceSquared(center, camPos);
+            if (bucket.batch.Frame != frame)
+            {
+                bucket.batch.Begin(frame);
+                bucket.translucent = false;
+                bucket.nearest = distance;
+                drawn.Add(bucket);
+            }
+            uint rgba = WorldPass.Rgba(mat.color);
+            bucket.translucent |= rgba >> 24 != 255;
+            if (distance < bucket.nearest) bucket.nearest = distance;
+            bucket.batch.Add(MeshInstance.From(world, rgba, dissolve, offset, mat.IsUnlit));
+            objects++;
+        }
+        drawn.Sort(DrawOrder.Comparison);
+        return objects;
+    }
+
+    /// <summary>Draws the batches collected, and the sky before the first see-through one; the triangles drawn.</summary>
+    public int Draw(in WorldPass.Sky sky)
+    {
+        int triangles = 0;
+        long sent = 0;
+        uint shader = 0;
+        bool blending = true, skyDrawn = false;
+        int culling = -1;
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var b = drawn[i];
+            if (b.translucent && !skyDrawn)
+            {
+                SkyPass.Draw(sky);
+                skyDrawn = true;
+                shader = 0;
+                culling = -1;
+                blending = false;
+            }
+            uint wanted = b.faces == Faces.Both ? dissolveShader.Id : meshShader.Id;
+            if (wanted != shader) Rlgl.EnableShader(shader = wanted);
+            // Blending costs a read of every covered pixel, and an opaque surface does not need it.
+            if (b.translucent != blending)
+            {
+                if (b.translucent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = b.translucent;
+            }
+            int grow = b.batch.NeededCapacity();
+            if (grow > 0)
+            {
+                if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
+                Rlgl.EnableVertexArray(b.vao);
+                b.instances = Rlgl.LoadVertexBuffer(null, grow * MeshInstance.Size, true);
+                MeshShader.BindInstanceAttributes();
+                b.batch.Grown(grow);
+            }
+            var dirty = b.batch.TakeDirty(out int first);
+            if (!dirty.IsEmpty)
+            {
+                fixed (MeshInstance* p = dirty)
+                    Rlgl.UpdateVertexBuffer(b.instances, p, dirty.Length * MeshInstance.Size, first * MeshInstance.Size);
+                sent += dirty.Length * MeshInstance.Size;
+            }
+            if ((int)b.faces != culling)
+            {
+                culling = (int)b.faces;
+                switch (b.faces)
+                {
+                    case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
+                    case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
+                    default: Rlgl.DisableBackfaceCulling(); break;
+                }
+            }
+            Rlgl.EnableVertexArray(b.vao);
+            if (b.faces == Faces.Both) Rlgl.DrawVertexArrayInstanced(0, b.mesh.flatCount, b.batch.Count);
+            else Rlgl.DrawVertexArrayElementsInstanced(0, b.mesh.indexCount, null, b.batch.Count);
+            triangles += b.mesh.faceCount * b.batch.Count;
+        }
+        if (!skyDrawn) SkyPass.Draw(sky);
+        Draws = drawn.Count;
+        InstanceBytesSent = sent;
+        return triangles;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+}

@@ -1,0 +1,70 @@
+namespace Dashblade.Platform;
+
+/// <summary>
+/// What a press can hit, as of the last layout: the buttons and text boxes that can take one, each with its
+/// rectangle in screen pixels, in drawing order, so the last one under a pixel is the top-most.
+/// </summary>
+internal sealed class HitTargets
+{
+    private readonly struct HitItem
+    {
+        public readonly Behaviour target;
+        public readonly Rect screenRect;
+        public HitItem(Behaviour target, Rect screenRect) { this.target = target; this.screenRect = screenRect; }
+    }
+
+    private readonly List<HitItem> items = new(64);
+
+    public void Clear() => items.Clear();
+
+    public void Add(Behaviour target, Rect screenRect) => items.Add(new HitItem(target, screenRect));
+
+    /// <summary>The top-most target under this pixel (origin bottom left), or null.</summary>
+    public Behaviour TopmostAt(Vector2 pixel)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (items[i].screenRect.Contains(pixel)) return items[i].target;
+        return null;
+    }
+
+    public bool Contains(Behaviour target) => TryRectOf(target, out _);
+
+    /// <summary>The rectangle of a target that can take a press.</summary>
+    public bool TryRectOf(Behaviour target, out Rect rect)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!ReferenceEquals(items[i].target, target)) continue;
+            rect = items[i].screenRect;
+            return true;
+        }
+        rect = default;
+        return false;
+    }
+
+    /// <summary>The rectangle of the top-most button or text box of that name that can take a press.</summary>
+    public bool TryFindControl(string name, out Rect rect)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (items[i].target is Button or InputField && items[i].target.gameObject.name == name)
+            {
+                rect = items[i].screenRect;
+                return true;
+            }
+        }
+        rect = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The buttons a press at their centre would reach, with their rectangles: a control under a panel's
+    /// catcher is out of the keyboard's reach too.
+    /// </summary>
+    public void Reachable(List<(Button button, Rect rect)> into)
+    {
+        into.Clear();
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].target is Button b && ReferenceEquals(TopmostAt(items[i].screenRect.center), b)) into.Add((b, items[i].screenRect));
+    }
+}
