@@ -19,6 +19,8 @@ public sealed record ProgramOptions
     public Rect? SafeArea { get; init; }
     public bool Stats { get; init; }
     public bool Measure { get; init; }
+    /// <summary>With --measure: play seeded levels of this many encounters and time the play frames.</summary>
+    public int? Encounters { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
@@ -35,7 +37,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure [--encounters N]]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -50,9 +52,11 @@ public static class ProgramOptionsParser
         var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
         var measure = new Option<bool>("--measure") { Description = "Headless bot run of --levels N (default 100) that prints speed, garbage per frame, live heap and scene object counts." };
 
+        var encounters = new Option<int?>("--encounters") { Description = "With --measure: seeded levels of N encounters of every kind; prints microseconds per play frame and the level's preparation time.", HelpName = "N", CustomParser = r => Integer(r, "--encounters", 1) };
+
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
-            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure,
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, encounters,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
@@ -75,8 +79,10 @@ public static class ProgramOptionsParser
             SafeArea = result.GetValue(safeArea),
             Stats = result.GetValue(stats),
             Measure = result.GetValue(measure),
+            Encounters = result.GetValue(encounters),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
+        if (o.Encounters != null && !o.Measure) return Fail("--encounters needs --measure: it sets the length of the measured levels");
         if (o.Screenshot != null)
         {
             if (o.Frames == null) return Fail("--screenshot needs --frames N: it saves the last of those frames");
