@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Dashblade.Platform;
 
 /// <summary>A body moved by the physics step: velocity, optional gravity.</summary>
@@ -161,35 +163,78 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private readonly List<Volume> volumes = new();
+    // The broad phase. Only a pair with a body in it can touch, and a level holds a few bodies among many
+    // volumes without one: each body is checked against the other bodies, and against the body-less volumes
+    // whose span along the track (Z) can reach its own, found in those volumes sorted by their near end.
+    private readonly List<int> withBody = new();
+    private float[] nearEnds = new float[64];
+    private int[] byNearEnd = new int[64];
+    // Overlapping pairs as (first << 32 | second) in the volumes' order: sorted, they come out in the order of
+    // a check of every pair, first by first, then by second, so contacts are reported in that order.
+    private readonly List<long> overlaps = new();
 
     private void DetectContacts()
     {
         touchingNext.Clear();
         entered.Clear();
         volumes.Clear();
+        withBody.Clear();
+        overlaps.Clear();
+        int statics = 0;
+        float longest = 0f;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!Live(c)) continue;
             var v = new Volume { collider = c, body = c.attachedRigidbody };
             c.GetWorldBounds(out v.min, out v.max);
+            if (v.body is not null) withBody.Add(volumes.Count);
+            else
+            {
+                if (statics == nearEnds.Length)
+                {
+                    Array.Resize(ref nearEnds, statics * 2);
+                    Array.Resize(ref byNearEnd, statics * 2);
+                }
+                nearEnds[statics] = v.min.Z;
+                byNearEnd[statics++] = volumes.Count;
+                // A NaN span is never the longest (and its volume touches nothing).
+                float span = v.max.Z - v.min.Z;
+                if (span > longest) longest = span;
+            }
             volumes.Add(v);
         }
-        int n = volumes.Count;
-        for (int i = 0; i < n; i++)
+        if (withBody.Count == 0) { (touching, touchingNext) = (touchingNext, touching); return; }
+        Array.Sort(nearEnds, byNearEnd, 0, statics);
+
+        var all = CollectionsMarshal.AsSpan(volumes);
+        for (int m = 0; m < withBody.Count; m++)
         {
-            var a = volumes[i];
-            for (int j = i + 1; j < n; j++)
+            int ia = withBody[m];
+            ref var a = ref all[ia];
+            for (int k = m + 1; k < withBody.Count; k++)
             {
-                var b = volumes[j];
-                if (!(a.collider.isTrigger || b.collider.isTrigger)) continue;
-                if (a.body is null && b.body is null) continue;
-                if (a.body is not null && ReferenceEquals(a.body, b.body)) continue;
-                if (!Overlaps(a.min, a.max, b.min, b.max)) continue;
-                long key = PairKey(a.collider, b.collider);
-                touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((a.collider, b.collider));
+                int ib = withBody[k];
+                if (Touch(in a, in all[ib])) overlaps.Add(((long)ia << 32) | (uint)ib);
             }
+            // Every body-less volume whose near end lies within the longest span before this one's near end
+            // and no further than its far end; the margin only widens the search against rounding.
+            float from = a.min.Z - longest;
+            from -= 1e-4f + MathF.Abs(from) * 1e-6f;
+            for (int k = FirstAtOrAfter(nearEnds, statics, from); k < statics && nearEnds[k] <= a.max.Z; k++)
+            {
+                int ib = byNearEnd[k];
+                if (Touch(in a, in all[ib])) overlaps.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
+            }
+        }
+        overlaps.Sort();
+        for (int i = 0; i < overlaps.Count; i++)
+        {
+            var a = all[(int)(overlaps[i] >> 32)].collider;
+            var b = all[(int)(overlaps[i] & 0xFFFFFFFF)].collider;
+            long key = PairKey(a, b);
+            touchingNext.Add(key);
+            if (!touching.Contains(key)) entered.Add((a, b));
         }
         (touching, touchingNext) = (touchingNext, touching);
         for (int i = 0; i < entered.Count; i++)
@@ -198,6 +243,27 @@ public sealed class PhysicsWorld : ISceneSystem
             Deliver(a, b);
             Deliver(b, a);
         }
+    }
+
+    /// <summary>Whether two volumes, at least one with a body, make a contact: one is a trigger, they are not parts of one body, they overlap.</summary>
+    private static bool Touch(in Volume a, in Volume b)
+    {
+        if (!(a.collider.isTrigger || b.collider.isTrigger)) return false;
+        if (ReferenceEquals(a.body, b.body)) return false;
+        return Overlaps(a.min, a.max, b.min, b.max);
+    }
+
+    /// <summary>The first index whose key is at or after <paramref name="value"/> in keys sorted up to <paramref name="count"/>.</summary>
+    private static int FirstAtOrAfter(float[] keys, int count, float value)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private static long PairKey(Collider a, Collider b)
