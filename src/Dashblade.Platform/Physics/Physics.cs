@@ -31,6 +31,94 @@ public abstract class Collider : Component
     public Rigidbody attachedRigidbody => GetComponentInParent<Rigidbody>();
 
     internal abstract void GetWorldBounds(out Vector3 min, out Vector3 max);
+
+    /// <summary>Whether the shape's own settings are, bit for bit, those last remembered.</summary>
+    private protected abstract bool ShapeAsRemembered();
+    private protected abstract void RememberShape();
+
+    // What the contact pass last worked out for this volume, and what from: each transform up to the root
+    // and its local pose, bit for bit. The same inputs give the same bounds, so a volume that has not moved
+    // (most of a long level) costs a comparison, not a walk of matrices up its parents.
+    private struct Link
+    {
+        public Transform transform;
+        public Pose pose;
+    }
+
+    private struct Pose
+    {
+        public Vector3 position;
+        public Quaternion rotation;
+        public Vector3 scale;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaxLinks)]
+    private struct Chain
+    {
+        private Link link;
+    }
+
+    private const int MaxLinks = 8;
+    private Chain chain;
+    private int links = -1;
+    private Vector3 boundsMin, boundsMax;
+    private Rigidbody body;
+    private int bodiesSeen = -1;
+
+    /// <summary>
+    /// The volume's world bounds and its body, as <see cref="GetWorldBounds"/> and <see cref="attachedRigidbody"/>
+    /// give them, from what was worked out before when nothing they depend on has changed since.
+    /// <paramref name="bodiesVersion"/> changes whenever a body joins or leaves the scene.
+    /// </summary>
+    internal void Survey(int bodiesVersion, out Rigidbody rb, out Vector3 min, out Vector3 max)
+    {
+        if (!ChainAsRemembered() || !ShapeAsRemembered())
+        {
+            GetWorldBounds(out boundsMin, out boundsMax);
+            RememberChain();
+            RememberShape();
+            bodiesSeen = -1;
+        }
+        if (bodiesSeen != bodiesVersion || (body is not null && body.destroyed))
+        {
+            body = attachedRigidbody;
+            bodiesSeen = bodiesVersion;
+        }
+        rb = body;
+        min = boundsMin;
+        max = boundsMax;
+    }
+
+    private bool ChainAsRemembered()
+    {
+        if (links < 0) return false;
+        int i = 0;
+        for (var t = transform; t != null; t = t.parent_, i++)
+        {
+            if (i == links) return false;
+            ref var link = ref chain[i];
+            if (!ReferenceEquals(link.transform, t)) return false;
+            var now = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale };
+            if (!BitwiseEqual(ref now, ref link.pose)) return false;
+        }
+        return i == links;
+    }
+
+    private void RememberChain()
+    {
+        int i = 0;
+        for (var t = transform; t != null; t = t.parent_, i++)
+        {
+            // A deeper volume is worked out afresh every time.
+            if (i == MaxLinks) { links = -1; return; }
+            chain[i] = new Link { transform = t, pose = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale } };
+        }
+        for (int k = i; k < links; k++) chain[k] = default;
+        links = i;
+    }
+
+    private protected static bool BitwiseEqual<T>(ref T a, ref T b) where T : struct
+        => MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref a, 1)).SequenceEqual(MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref b, 1)));
 }
 
 /// <summary>An axis-aligned box (rotation of the object is ignored; the track is straight).</summary>
@@ -46,6 +134,16 @@ public sealed class BoxCollider : Collider
         min = c - half;
         max = c + half;
     }
+
+    private (Vector3 center, Vector3 size) remembered;
+
+    private protected override bool ShapeAsRemembered()
+    {
+        var now = (center, size);
+        return BitwiseEqual(ref now, ref remembered);
+    }
+
+    private protected override void RememberShape() => remembered = (center, size);
 }
 
 /// <summary>Switches of the engine's 2D physics; the game turns both off at start-up and nothing reads them.</summary>
@@ -72,6 +170,8 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
     private HashSet<long> touching = new();
+    /// <summary>Changes whenever a body joins or leaves the scene: the volumes then look for theirs again.</summary>
+    private int bodiesVersion;
     private HashSet<long> touchingNext = new();
     private readonly List<(Collider, Collider)> entered = new();
     private readonly List<MonoBehaviour> receivers = new();
@@ -87,13 +187,13 @@ public sealed class PhysicsWorld : ISceneSystem
 
     public void OnComponentAdded(Component c)
     {
-        if (c is Rigidbody rb) bodies.Add(rb);
+        if (c is Rigidbody rb) { bodies.Add(rb); bodiesVersion++; }
         else if (c is Collider col) colliders.Add(col);
     }
 
     public void OnComponentRemoved(Component c)
     {
-        if (c is Rigidbody rb) bodies.Remove(rb);
+        if (c is Rigidbody rb) { bodies.Remove(rb); bodiesVersion++; }
         else if (c is Collider col) colliders.Remove(col);
     }
 
@@ -186,8 +286,8 @@ public sealed class PhysicsWorld : ISceneSystem
         {
             var c = colliders[i];
             if (!Live(c)) continue;
-            var v = new Volume { collider = c, body = c.attachedRigidbody };
-            c.GetWorldBounds(out v.min, out v.max);
+            var v = new Volume { collider = c };
+            c.Survey(bodiesVersion, out v.body, out v.min, out v.max);
             if (v.body is not null) withBody.Add(volumes.Count);
             else
             {

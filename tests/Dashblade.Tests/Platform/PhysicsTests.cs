@@ -122,4 +122,41 @@ public class PhysicsTests
         f.Frames(180);
         Assert.Equal(["runner.Trigger:wall", "runner.Trigger:long", "runner.Trigger:short"], log.Where(l => l.Contains("Trigger")));
     }
+
+    [Fact]
+    public void A_volume_moved_by_its_parent_resized_reparented_or_given_a_body_later_is_seen_as_it_is_now()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var runner = Box("runner", Vector3.Zero, Vector3.One, trigger: true, body: true);
+        Recorder.NextLabel = "runner"; runner.AddComponent<Recorder>();
+        var holder = new GameObject("holder");
+        var gate = Box("gate", new Vector3(0, 0, 10), Vector3.One, trigger: true, body: false);
+        gate.transform.SetParent(holder.transform, true);
+        var wide = Box("wide", new Vector3(0, 0, 4), Vector3.One, trigger: true, body: false);
+        var rider = Box("rider", new Vector3(0, 0, 20), Vector3.One, trigger: true, body: false);
+        var post = Box("post", new Vector3(0, 0, 30), Vector3.One, trigger: true, body: false);
+        Recorder.NextLabel = "post"; post.AddComponent<Recorder>();
+        var beaconHolder = new GameObject("beaconHolder");
+        var beacon = Box("beacon", new Vector3(0, 0, 30), Vector3.One, trigger: true, body: false);
+        beacon.transform.SetParent(beaconHolder.transform, true);
+        f.Frames(2);
+        Assert.Empty(log.Where(l => l.Contains("Trigger")));
+
+        holder.transform.localPosition = new Vector3(0, 0, -10); // the gate comes to the runner
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:gate"], log.Where(l => l.Contains("Trigger")));
+
+        log.Clear();
+        wide.GetComponent<BoxCollider>().size = new Vector3(1, 1, 8); // now reaches back to z = 0
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:wide"], log.Where(l => l.Contains("Trigger")));
+
+        log.Clear();
+        rider.transform.SetParent(runner.transform, false); // part of the runner's body: no contact with it
+        beaconHolder.AddComponent<Rigidbody>();              // a body now: it touches the post it stood in
+        f.Frames(1);
+        Assert.Equal(["post.Trigger:beacon"], log.Where(l => l.Contains("Trigger")));
+    }
 }
