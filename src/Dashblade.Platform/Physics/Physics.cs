@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Dashblade.Platform;
@@ -52,7 +53,7 @@ public abstract class Collider : Component
         public Vector3 scale;
     }
 
-    [System.Runtime.CompilerServices.InlineArray(MaxLinks)]
+    [InlineArray(MaxLinks)]
     private struct Chain
     {
         private Link link;
@@ -117,8 +118,17 @@ public abstract class Collider : Component
         links = i;
     }
 
+    /// <summary>The same bits: NaNs alike are alike, and 0 and -0 differ, so equal inputs give equal bounds.</summary>
     private protected static bool BitwiseEqual<T>(ref T a, ref T b) where T : struct
-        => MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref a, 1)).SequenceEqual(MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref b, 1)));
+    {
+        // Every shape and pose here is a whole number of 8-byte words (floats in pairs), compared a word at a time.
+        System.Diagnostics.Debug.Assert(Unsafe.SizeOf<T>() % 8 == 0);
+        int words = Unsafe.SizeOf<T>() / 8;
+        ref ulong x = ref Unsafe.As<T, ulong>(ref a), y = ref Unsafe.As<T, ulong>(ref b);
+        for (int i = 0; i < words; i++)
+            if (Unsafe.Add(ref x, i) != Unsafe.Add(ref y, i)) return false;
+        return true;
+    }
 }
 
 /// <summary>An axis-aligned box (rotation of the object is ignored; the track is straight).</summary>
@@ -135,15 +145,20 @@ public sealed class BoxCollider : Collider
         max = c + half;
     }
 
-    private (Vector3 center, Vector3 size) remembered;
+    private struct Shape
+    {
+        public Vector3 center, size;
+    }
+
+    private Shape remembered;
 
     private protected override bool ShapeAsRemembered()
     {
-        var now = (center, size);
+        var now = new Shape { center = center, size = size };
         return BitwiseEqual(ref now, ref remembered);
     }
 
-    private protected override void RememberShape() => remembered = (center, size);
+    private protected override void RememberShape() => remembered = new Shape { center = center, size = size };
 }
 
 /// <summary>Switches of the engine's 2D physics; the game turns both off at start-up and nothing reads them.</summary>
