@@ -25,8 +25,10 @@ internal static class DesktopWindow
             Console.Error.WriteLine($"dashblade: {problem}; run in a desktop session or under xvfb-run, or use --headless");
             return 1;
         }
-        // The scene and the font atlas need no window: they are made on workers while the window and its GL
-        // context open, which is most of the way to the first frame. The sounds wait for the first frame.
+        // The scene, the sounds' clips and the font atlas need no window: they are made on workers while the
+        // window and its GL context open, which is most of the way to the first frame. The sounds' samples
+        // wait for the first frame.
+        SoundBank.Prepare();
         var fontReady = Task.Run(FontLoader.Prepare);
         var hostReady = Task.Run(() => OpenGame(o, dataDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

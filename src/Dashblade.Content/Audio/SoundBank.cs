@@ -47,6 +47,12 @@ public sealed partial class SoundBank
 
     public static SoundBank Create() => new();
 
+    /// <summary>
+    /// Starts making the shared bank's clips (their lengths, not their samples) on a worker, so that the code
+    /// that measures them is compiled and run while the program does its other start-up work.
+    /// </summary>
+    public static void Prepare() => Task.Run(() => shared.Value);
+
     /// <summary>What makes a clip's samples, and how soon they are wanted (lower first).</summary>
     private readonly List<(int rank, AudioClip clip, Func<AudioClip> make)> jobs = new();
     private readonly TaskCompletionSource synthesised = new(TaskCreationOptions.RunContinuationsAsynchronously);
