@@ -26,8 +26,9 @@ internal static class DesktopWindow
             Console.Error.WriteLine($"dashblade: {problem}.");
             return 1;
         }
-        // The scene, the sounds and the font atlas need no window: they are made on workers while the
-        // window and its GL context open, which is most of the way to the first frame.
+        // The scene, the sounds' clips and the font atlas need no window: they are made on workers while the
+        // window and its GL context open, which is most of the way to the first frame. The sounds' samples
+        // wait for the first frame.
         SoundBank.Prepare();
         var fontReady = Task.Run(FontLoader.Prepare);
         var iconsReady = Task.Run(IconExport.ForWindow);
@@ -73,7 +74,7 @@ internal static class DesktopWindow
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
             Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, renderer, o, stats, signals);
+            int code = Loop(host, renderer, o, stats, signals, audio != null);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -123,7 +124,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -163,7 +164,13 @@ internal static class DesktopWindow
             stats?.WorkEnds();
             Raylib.EndDrawing();
             stats?.FrameDone();
-            if (frame == 1) LogFirstFrame(runtime.Log);
+            if (frame == 1)
+            {
+                LogFirstFrame(runtime.Log);
+                // The first world's loop and the menu's clicks come first, within a few frames; a clip
+                // played before its samples are there is heard from where it would be by then.
+                if (audible) SoundBank.Shared.StartSynthesis();
+            }
             if (last) return 0;
             if (host.Finished) return host.ExitCode;
         }
@@ -175,7 +182,7 @@ internal static class DesktopWindow
     {
         using var self = Process.GetCurrentProcess();
         var waited = DateTime.Now - self.StartTime;
-        log.Info($"First frame drawn {waited.TotalMilliseconds:0} ms after the process started");
+        log.Info($"First frame after {waited.TotalMilliseconds:0} ms");
     }
 
     /// <summary>Saves the frame drawn so far as PNG, whole or not at all.</summary>

@@ -21,6 +21,8 @@ public sealed record ProgramOptions
     public bool Measure { get; init; }
     public bool Viewer { get; init; }
     public string ExportIcon { get; init; }
+    /// <summary>With --measure: play seeded levels of this many encounters and time the play frames.</summary>
+    public int? Encounters { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
     public bool Unattended => Autoplay != null || Frames != null;
@@ -37,7 +39,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--viewer] [--export-icon DIR] [--version]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure [--encounters N]] [--viewer] [--export-icon DIR] [--version]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -54,9 +56,11 @@ public static class ProgramOptionsParser
         var viewer = new Option<bool>("--viewer") { Description = "A window showing every model, its animation clips and every world in turn, with the keys on screen." };
         var exportIcon = new Option<string>("--export-icon") { Description = "Write the game's icon as dashblade-N.png (16 to 256 px) into DIR and exit.", HelpName = "DIR" };
 
+        var encounters = new Option<int?>("--encounters") { Description = "With --measure: seeded levels of N encounters of every kind; prints microseconds per play frame and the level's preparation time.", HelpName = "N", CustomParser = r => Integer(r, "--encounters", 1) };
+
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
-            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, viewer,
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, encounters, viewer,
         };
         root.Options.Add(exportIcon);
         var result = root.Parse(args);
@@ -82,9 +86,11 @@ public static class ProgramOptionsParser
             Measure = result.GetValue(measure),
             Viewer = result.GetValue(viewer),
             ExportIcon = result.GetValue(exportIcon),
+            Encounters = result.GetValue(encounters),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
         if (o.ExportIcon != null && o.ExportIcon.Trim().Length == 0) return Fail("--export-icon: the folder name is empty");
+        if (o.Encounters != null && !o.Measure) return Fail("--encounters needs --measure: it sets the length of the measured levels");
         if (o.Viewer)
         {
             if (o.Headless) return Fail("--viewer needs the window: it cannot be combined with --headless");

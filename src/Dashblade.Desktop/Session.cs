@@ -59,7 +59,11 @@ public static class Session
     public static int RunMeasure(ProgramOptions o, string dataDir)
     {
         using var host = new GameHost(new GameHostOptions { DataDir = dataDir, Seed = o.Seed, SafeArea = o.SafeArea });
-        var figures = PlayMeasure.Run(host, o.Levels ?? 100, o.Autoplay ?? AutoplayMode.Good);
+        var mode = o.Autoplay ?? AutoplayMode.Good;
+        // Long levels take long to play: a run of about 200 encounters by default, three levels at least.
+        var figures = o.Encounters is int n
+            ? PlayMeasure.RunLongLevels(host, n, o.Levels ?? Math.Max(3, 200 / n), mode, o.Seed ?? 7)
+            : PlayMeasure.Run(host, o.Levels ?? 100, mode);
         Console.Out.Write(figures.Report());
         return 0;
     }

@@ -32,18 +32,24 @@ public sealed class PlayFigures
     /// <summary>Preparation times of a 20-encounter level, in milliseconds, first included.</summary>
     public readonly List<double> PrepareMs = new();
     public long PrepareBytes;
+    /// <summary>Encounters in each measured level when the run played synthetic long levels; 0 for the authored ones.</summary>
+    public int Encounters;
+    /// <summary>Wall time of every frame of play (no screen came or went, no level was built), in microseconds.</summary>
+    public readonly List<float> PlayFrameMicros = new();
+
+    public double PlayFrameMeanMicros => PlayFrameMicros.Count == 0 ? double.NaN : PlayFrameMicros.Average();
+    public double PlayFrameMedianMicros => Median(PlayFrameMicros);
 
     public double SteadyBytesPerFrame => SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames;
     public double BytesPerLevelChange => LevelChanges == 0 ? 0 : (double)LevelChangeBytes / LevelChanges;
 
-    public double PrepareMedianFromSecond
+    public double PrepareMedianFromSecond => PrepareMs.Count < 2 ? double.NaN : Median(PrepareMs.Skip(1).Select(x => (float)x));
+
+    private static double Median(IEnumerable<float> values)
     {
-        get
-        {
-            if (PrepareMs.Count < 2) return double.NaN;
-            var rest = PrepareMs.Skip(1).OrderBy(x => x).ToArray();
-            return rest.Length % 2 == 1 ? rest[rest.Length / 2] : (rest[rest.Length / 2 - 1] + rest[rest.Length / 2]) * 0.5;
-        }
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return double.NaN;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + (double)v[v.Length / 2]) * 0.5;
     }
 
     public string Report()
@@ -56,7 +62,11 @@ public sealed class PlayFigures
         sb.AppendLine(string.Create(c, $"steady play              {SteadyBytesPerFrame:F2} bytes/frame over {SteadyFrames} frames (worst frame {SteadyWorstFrameBytes} B)"));
         sb.AppendLine(string.Create(c, $"screens and level ends   {(ScreenFrames == 0 ? 0 : (double)ScreenBytes / ScreenFrames):F2} bytes/frame over {ScreenFrames} frames"));
         sb.AppendLine(string.Create(c, $"level changes            {BytesPerLevelChange:F0} bytes each over {LevelChanges}"));
-        if (PrepareMs.Count > 0)
+        if (PlayFrameMicros.Count > 0)
+            sb.AppendLine(string.Create(c, $"play frame               {PlayFrameMeanMicros:F2} us mean, {PlayFrameMedianMicros:F2} us median over {PlayFrameMicros.Count} frames"));
+        if (Encounters > 0 && PrepareMs.Count > 0)
+            sb.AppendLine(string.Create(c, $"{Encounters}-encounter preparation first {PrepareMs[0]:F2} ms, median after {PrepareMedianFromSecond:F2} ms, {PrepareBytes / PrepareMs.Count} bytes each"));
+        else if (PrepareMs.Count > 0)
             sb.AppendLine(string.Create(c, $"20-encounter preparation first {PrepareMs[0]:F2} ms, median after {PrepareMedianFromSecond:F2} ms, {PrepareBytes / PrepareMs.Count} bytes each"));
         sb.AppendLine(string.Create(c, $"live heap after full GC  level 10: {Mib(HeapAtLevel10)}, level {Levels}: {Mib(HeapAtEnd)}"));
         sb.AppendLine(string.Create(c, $"objects outliving levels {BaselineObjects} after the first restart, {MinObjectsAtRestart}..{MaxObjectsAtRestart} after each; {ObjectsAtEnd} in the scene at the end"));
@@ -82,13 +92,13 @@ public static class PlayMeasure
     }
 
     /// <summary>Prepares a level of <paramref name="encounters"/> encounters drawn in turn from the authored levels, <paramref name="times"/> times.</summary>
-    public static void MeasurePreparation(GameHost host, PlayFigures into, int encounters = 20, int times = 21)
+    public static void MeasurePreparation(GameHost host, PlayFigures into, int encounters = 20, int times = 21, Level level = null)
     {
         host.With(() =>
         {
             var gen = GameController.Instance.levelGenerator;
             var stage = gen.stages[0];
-            var level = LongLevel(gen.stages, encounters);
+            level ??= LongLevel(gen.stages, encounters);
             for (int i = 0; i < times; i++)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -115,9 +125,61 @@ public static class PlayMeasure
         return level;
     }
 
+    /// <summary>
+    /// A level of <paramref name="encounters"/> encounters of every kind the authored levels use: the kinds come
+    /// round in turn, each round in an order shuffled from the seed, so any length has them all in even shares.
+    /// </summary>
+    public static Level SyntheticLevel(Stage[] stages, int encounters, int seed)
+    {
+        var kinds = new List<SubLevel>();
+        SubLevel finish = null;
+        foreach (var s in stages)
+            foreach (var l in s.levels)
+            {
+                finish ??= l.finishBlock;
+                foreach (var b in l.blocks)
+                    if (!kinds.Exists(k => ReferenceEquals(k.block, b.block))) kinds.Add(new SubLevel { block = b.block });
+            }
+        var rng = new System.Random(seed);
+        var level = new Level { finishBlock = finish };
+        var round = kinds.ToArray();
+        while (level.blocks.Count < encounters)
+        {
+            rng.Shuffle(round);
+            for (int i = 0; i < round.Length && level.blocks.Count < encounters; i++) level.blocks.Add(round[i]);
+        }
+        return level;
+    }
+
+    /// <summary>
+    /// Every level of every stage becomes a synthetic level of <paramref name="encounters"/> encounters, whose
+    /// preparation is timed, then the bot plays <paramref name="levels"/> of them with every frame of play timed:
+    /// the cost of a frame against the length of the level.
+    /// </summary>
+    public static PlayFigures RunLongLevels(GameHost host, int encounters, int levels, AutoplayMode mode = AutoplayMode.Good, int seed = 7)
+    {
+        var f = new PlayFigures { Encounters = encounters };
+        host.Step(2);
+        host.With(() =>
+        {
+            var gen = GameController.Instance.levelGenerator;
+            var level = SyntheticLevel(gen.stages, encounters, seed);
+            foreach (var s in gen.stages)
+                for (int i = 0; i < s.levels.Length; i++) s.levels[i] = level;
+            MeasurePreparation(host, f, times: 11, level: level);
+            GameController.Instance.RestartGame();
+        });
+        var played = Run(host, levels, mode, prepare: false, seed: seed, timeFrames: true);
+        played.Encounters = encounters;
+        played.PrepareMs.AddRange(f.PrepareMs);
+        played.PrepareBytes = f.PrepareBytes;
+        return played;
+    }
+
     /// <summary>Plays <paramref name="levels"/> levels with the bot; <paramref name="prepare"/> first times the preparation of long levels.</summary>
     /// <param name="warmupLevels">Levels played before frames are counted (first use of caches and pools).</param>
-    public static PlayFigures Run(GameHost host, int levels, AutoplayMode mode = AutoplayMode.Good, bool prepare = true, int maxFrames = int.MaxValue, int warmupLevels = 0, int seed = 7)
+    public static PlayFigures Run(GameHost host, int levels, AutoplayMode mode = AutoplayMode.Good, bool prepare = true, int maxFrames = int.MaxValue, int warmupLevels = 0, int seed = 7,
+        bool timeFrames = false)
     {
         var f = new PlayFigures();
         host.Step(2);
@@ -137,7 +199,9 @@ public static class PlayMeasure
         {
             bool playing = ui.currentScreen == ui.screenInGame;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
             host.Step();
+            long ticks = Stopwatch.GetTimestamp() - started;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             f.Frames++;
             var now = FirstBlock(gen);
@@ -160,6 +224,7 @@ public static class PlayMeasure
                 f.SteadyFrames++;
                 f.SteadyBytes += bytes;
                 f.SteadyWorstFrameBytes = Math.Max(f.SteadyWorstFrameBytes, bytes);
+                if (timeFrames) f.PlayFrameMicros.Add((float)(ticks * 1e6 / Stopwatch.Frequency));
             }
             else
             {

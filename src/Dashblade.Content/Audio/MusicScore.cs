@@ -29,14 +29,20 @@ public sealed class MusicScore
 
     private const int Rest = int.MinValue;
 
+    /// <summary>The loop's length: its bars of four beats.</summary>
+    public float Seconds => chords.Length * (4 * (60f / bpm));
+
+    /// <summary>The loop as a clip of its length whose samples <see cref="Render"/> makes.</summary>
+    public AudioClip Placeholder() => new(name, Synth.FramesFor(Seconds), Synth.Rate);
+
     public AudioClip Render(float peak)
     {
         float beat = 60f / bpm, eighth = beat / 2, sixteenth = beat / 4, bar = 4 * beat;
         int bars = chords.Length;
-        var song = new Synth(bars * bar, loop: true);
+        var song = new Synth(Seconds, loop: true);
         // A loop repeats a handful of notes many times: each is rendered once and mixed in wherever it plays.
-        // The score is read twice: first to learn which notes it plays, which are then rendered side by side
-        // on workers, then to mix them in, in the same order as ever, so the loop comes out the same.
+        // The score is read twice: first to learn which notes it plays, which are then rendered, then to mix
+        // them in, in the same order as ever. A loop is one job of the bank's few workers: no workers of its own.
         var cache = new Dictionary<(char, int, int), float[]>();
         var wanted = new List<((char, int, int) key, float len, int semis, Action<Synth, float, float> render)>();
         bool planning = true;
@@ -65,13 +71,8 @@ public sealed class MusicScore
         {
             if (pass == 1)
             {
-                var notes = new float[wanted.Count][];
-                Parallel.For(0, wanted.Count, i =>
-                {
-                    var (_, len, semis, render) = wanted[i];
-                    notes[i] = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
-                });
-                for (int i = 0; i < notes.Length; i++) cache[wanted[i].key] = notes[i];
+                foreach (var (key, len, semis, render) in wanted)
+                    cache[key] = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
                 planning = false;
             }
             for (int b = 0; b < bars; b++)

@@ -46,23 +46,23 @@ public sealed partial class SoundBank
     public HeroSounds ForHero(string lookName)
         => lookName != null && heroes.TryGetValue(lookName, out var h) ? h : heroes["Knight"];
 
-    private static readonly string[] OtherHeroes = ["Ronin", "Ranger", "Berserker"];
+    private static readonly string[] OtherHeroNames = ["Ronin", "Ranger", "Berserker"];
 
-    /// <summary>The sets of the heroes other than the first, each synthesised on a worker.</summary>
-    private static Task<HeroSounds>[] StartHeroSets() =>
+    /// <summary>The sets of the heroes other than the first, wanted after the first hero's.</summary>
+    private HeroSounds[] StartHeroSets() =>
     [
         // A curved blade: quicker, thinner strikes and a high, glassy guard.
-        Soon(() => HeroSet("ronin", Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70,
-            [880f, 2010f, 3170f, 4600f], (340f, 950f), (1300f, 220f), Wave.Sine, (-3, -7, -10))),
+        HeroSet("ronin", () => Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70,
+            [880f, 2010f, 3170f, 4600f], (340f, 950f), (1300f, 220f), Wave.Sine, (-3, -7, -10)),
         // A light blade and a quick step: short, bright and airy.
-        Soon(() => HeroSet("ranger", Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80,
-            [1040f, 2480f, 3900f], (420f, 1250f), (1500f, 260f), Wave.Triangle, (0, -4, -9))),
+        HeroSet("ranger", () => Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80,
+            [1040f, 2480f, 3900f], (420f, 1250f), (1500f, 260f), Wave.Triangle, (0, -4, -9)),
         // A heavy axe: low, slow strikes that thud, a deep guard.
-        Soon(() => HeroSet("berserker", Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90,
-            [410f, 980f, 1610f, 2450f], (200f, 560f), (800f, 110f), Wave.Saw, (-10, -13, -17))),
+        HeroSet("berserker", () => Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90,
+            [410f, 980f, 1610f, 2450f], (200f, 560f), (800f, 110f), Wave.Saw, (-10, -13, -17)),
     ];
 
-    private Dictionary<string, HeroSounds> BuildHeroSounds(Task<HeroSounds>[] others)
+    private Dictionary<string, HeroSounds> BuildHeroSounds(HeroSounds[] others)
     {
         var sets = new Dictionary<string, HeroSounds>(StringComparer.OrdinalIgnoreCase)
         {
@@ -72,7 +72,7 @@ public sealed partial class SoundBank
                 Start = Start, Attacks = [SwordHit1, SwordHit2, SwordHit3], Parry = Parry, Jump = Jump, Fall = Fall, Death = HeroDeath,
             },
         };
-        for (int i = 0; i < OtherHeroes.Length; i++) sets[OtherHeroes[i]] = others[i].Result;
+        for (int i = 0; i < OtherHeroNames.Length; i++) sets[OtherHeroNames[i]] = others[i];
         return sets;
     }
 
@@ -80,16 +80,17 @@ public sealed partial class SoundBank
     /// A hero's set from a few traits: its start phrase, the pitch of its blade (the three strikes vary round it),
     /// its guard's partials, the sweep of its jump and its fall, and the three falling notes of its death.
     /// </summary>
-    private static HeroSounds HeroSet(string id, Synth start, float pitch, uint seed, float[] parry, (float from, float to) jump,
+    private HeroSounds HeroSet(string id, Func<Synth> start, float pitch, uint seed, float[] parry, (float from, float to) jump,
         (float from, float to) fall, Wave deathWave, (int, int, int) death) => new()
     {
-        Start = start.ToClip(id + "_start"),
-        Attacks = [Strike(id + "_hit_1", HeroAnimations.StrikeImpact[0], pitch, seed + 1), Strike(id + "_hit_2", HeroAnimations.StrikeImpact[1], pitch * 0.94f, seed + 2),
-            Strike(id + "_hit_3", HeroAnimations.StrikeImpact[2], pitch * 1.06f, seed + 3)],
-        Parry = Bell(id + "_parry", 0.6f + parry.Length * 0.08f, seed + 4, parry),
-        Jump = HeroJump(id + "_jump", jump.from, jump.to, seed + 5),
-        Fall = HeroFall(id + "_fall", fall.from, fall.to, seed + 6),
-        Death = HeroDeathPhrase(id + "_death", deathWave, death.Item1, death.Item2, death.Item3),
+        Start = Soon(() => start().ToClip(id + "_start"), OtherHeroes),
+        Attacks = [Soon(() => Strike(id + "_hit_1", HeroAnimations.StrikeImpact[0], pitch, seed + 1), OtherHeroes),
+            Soon(() => Strike(id + "_hit_2", HeroAnimations.StrikeImpact[1], pitch * 0.94f, seed + 2), OtherHeroes),
+            Soon(() => Strike(id + "_hit_3", HeroAnimations.StrikeImpact[2], pitch * 1.06f, seed + 3), OtherHeroes)],
+        Parry = Soon(() => Bell(id + "_parry", 0.6f + parry.Length * 0.08f, seed + 4, parry), OtherHeroes),
+        Jump = Soon(() => HeroJump(id + "_jump", jump.from, jump.to, seed + 5), OtherHeroes),
+        Fall = Soon(() => HeroFall(id + "_fall", fall.from, fall.to, seed + 6), OtherHeroes),
+        Death = Soon(() => HeroDeathPhrase(id + "_death", deathWave, death.Item1, death.Item2, death.Item3), OtherHeroes),
     };
 
     private static AudioClip HeroJump(string name, float f0, float f1, uint seed) => new Synth(0.24f)

@@ -1,8 +1,11 @@
 namespace Dashblade.Content;
 
 /// <summary>
-/// Every sound of the game, synthesised at start-up from a few lines of waveform code each (44.1 kHz mono).
-/// The clips are plain data: one bank can be shared by every running game.
+/// Every sound of the game, synthesised from a few lines of waveform code each (44.1 kHz mono). The bank is
+/// made at once with every clip at its length and no samples; <see cref="StartSynthesis"/> makes the samples
+/// on a few workers, the first things heard first, and a game with no sound device never asks for them. The
+/// game plays and times clips the same either way. The clips are plain data: one bank can be shared by every
+/// running game.
 /// </summary>
 public sealed partial class SoundBank
 {
@@ -39,30 +42,89 @@ public sealed partial class SoundBank
 
     public IReadOnlyList<AudioClip> All { get; }
 
-    /// <summary>One bank for the whole process (built once, on first use).</summary>
+    /// <summary>One bank for the whole process (made once, on first use; its samples only when asked).</summary>
     public static SoundBank Shared => shared.Value;
 
     public static SoundBank Create() => new();
 
     /// <summary>
-    /// Starts building the shared bank on a worker, so that the synthesis runs while the program does its
-    /// other start-up work (the audio device, the data, the window); whoever needs the bank first waits for it.
+    /// Starts making the shared bank's clips (their lengths, not their samples) on a worker, so that the code
+    /// that measures them is compiled and run while the program does its other start-up work.
     /// </summary>
     public static void Prepare() => Task.Run(() => shared.Value);
 
+    /// <summary>What makes a clip's samples, and how soon they are wanted (lower first).</summary>
+    private readonly List<(int rank, AudioClip clip, Func<AudioClip> make)> jobs = new();
+    private readonly TaskCompletionSource synthesised = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int started, nextJob, workersLeft;
+
+    /// <summary>Done when every clip has its samples (faulted if one could not be made).</summary>
+    public Task Synthesised => synthesised.Task;
+
+    /// <summary>The most workers the synthesis takes: it must leave the game's own work its cores.</summary>
+    public const int MaxWorkers = 2;
+
+    // How soon each kind of clip is wanted: the menu's own sounds at the first tap, the first world's loop as
+    // the menu shows, the first hero's and the enemies' in the first level, the rest later.
+    private const int Menu = 0, FirstLoop = 1, FirstLevel = 2, OtherHeroes = 3, OtherLoops = 4;
+
+    /// <summary>
+    /// Starts making the samples on at most <see cref="MaxWorkers"/> background threads of low priority, the
+    /// soonest wanted first; later calls do nothing. Until a clip's samples are there a device plays it silent.
+    /// </summary>
+    public void StartSynthesis()
+    {
+        if (System.Threading.Interlocked.Exchange(ref started, 1) != 0) return;
+        int workers = Math.Min(MaxWorkers, Math.Max(1, Environment.ProcessorCount - 1));
+        workersLeft = workers;
+        for (int i = 0; i < workers; i++)
+            new System.Threading.Thread(Work) { IsBackground = true, Name = "sound synthesis", Priority = System.Threading.ThreadPriority.BelowNormal }.Start();
+    }
+
+    /// <summary>Makes every sample now (tests, tools); returns when all are there.</summary>
+    public SoundBank Synthesise()
+    {
+        StartSynthesis();
+        Synthesised.GetAwaiter().GetResult();
+        return this;
+    }
+
+    private void Work()
+    {
+        try
+        {
+            for (int i; (i = System.Threading.Interlocked.Increment(ref nextJob) - 1) < jobs.Count;)
+            {
+                var (_, clip, make) = jobs[i];
+                clip.SetData(make().data);
+            }
+        }
+        catch (Exception e)
+        {
+            synthesised.TrySetException(e);
+        }
+        if (System.Threading.Interlocked.Decrement(ref workersLeft) == 0) synthesised.TrySetResult();
+    }
+
+    /// <summary>A clip at its length now, its samples made by the same code when the synthesis comes to it.</summary>
+    private AudioClip Soon(Func<AudioClip> make, int rank = FirstLevel)
+    {
+        var clip = Synth.Measure(make);
+        jobs.Add((rank, clip, make));
+        return clip;
+    }
+
     private SoundBank()
     {
-        // The music loops are most of the synthesis and need nothing else here: they render on workers, a
-        // task a track (a parallel query would put several on one worker), while the effects are made.
+        // The music loops are most of the synthesis: the first world's is wanted as soon as the menu's sounds.
         var tracks = MusicScore.Tracks;
-        var music = new Task<AudioClip>[tracks.Length];
+        var music = new AudioClip[tracks.Length];
         for (int i = 0; i < music.Length; i++)
         {
             var track = tracks[i];
-            music[i] = Soon(() => track.Render(0.55f));
+            music[i] = track.Placeholder();
+            jobs.Add((i == 0 ? FirstLoop : OtherLoops, music[i], () => track.Render(0.55f)));
         }
-        // Every effect is synthesised on a worker of its own, the heroes' sets too: they are independent, and
-        // together they are most of the way to the first frame.
         var heroSets = StartHeroSets();
         var swordSwing1Soon = Soon(() => Whoosh("sword_swing_1", 0.26f, 700f, 2600f, 1));
         var swordSwing2Soon = Soon(() => Whoosh("sword_swing_2", 0.3f, 600f, 2200f, 2));
@@ -102,7 +164,7 @@ public sealed partial class SoundBank
         var heroDeathSoon = Soon(() => Notes(1.2f, Wave.Triangle, 0.22f, 0.9f, (0f, -5), (0.2f, -9), (0.4f, -12))
             .Tone(0f, 0.3f, 110f, 50f, Wave.Sine, 0.9f, decay: 0.1f)
             .ToClip("hero_death"));
-        var startSoon = Soon(() => Notes(0.7f, Wave.Square, 0.3f, 0.16f, (0f, 3), (0.08f, 7), (0.16f, 10), (0.24f, 15)).ToClip("start"));
+        var startSoon = Soon(() => Notes(0.7f, Wave.Square, 0.3f, 0.16f, (0f, 3), (0.08f, 7), (0.16f, 10), (0.24f, 15)).ToClip("start"), Menu);
         var winSoon = Soon(() => Notes(1.5f, Wave.Square, 0.28f, 0.12f, (0f, -2), (0.11f, 3), (0.22f, 7), (0.33f, 10))
             .Tone(0.46f, 1.0f, Synth.Note(3), Synth.Note(3), Wave.Triangle, 0.45f, decay: 0.4f)
             .Tone(0.46f, 1.0f, Synth.Note(7), Synth.Note(7), Wave.Triangle, 0.35f, decay: 0.4f)
@@ -118,7 +180,7 @@ public sealed partial class SoundBank
         var uiClickSoon = Soon(() => new Synth(0.06f)
             .Tone(0f, 0.05f, 1500f, 1300f, Wave.Sine, 0.8f, attack: 0.001f, decay: 0.012f)
             .Noise(0f, 0.01f, NoiseFilter.High, 3000f, 3000f, 0.3f, 51, decay: 0.003f)
-            .ToClip("ui_click"));
+            .ToClip("ui_click"), Menu);
         var bowDrawSoon = Soon(() => new Synth(0.6f)
             .Noise(0f, 0.55f, NoiseFilter.Band, 300f, 700f, 0.6f, 61, attack: 0.3f, decay: 0.1f, q: 0.8f)
             .Tone(0.05f, 0.5f, 95f, 120f, Wave.Saw, 0.25f, attack: 0.25f, decay: 0.08f, lowpass: 500f, vibratoHz: 24f, vibratoDepth: 0.06f)
@@ -128,40 +190,40 @@ public sealed partial class SoundBank
         var arrowDeflectSoon = Soon(() => ArrowDeflectSound());
         var enemyBlockedSoon = Soon(() => EnemyBlockedSound());
         var reviveSoon = Soon(() => ReviveSound());
-        var buySoon = Soon(() => BuySound());
-        var unlockSoon = Soon(() => UnlockSound());
-        var toggleOnSoon = Soon(() => Blip("toggle_on", 660f, 990f));
-        var toggleOffSoon = Soon(() => Blip("toggle_off", 990f, 560f));
-        SwordSwing1 = swordSwing1Soon.Result;
-        SwordSwing2 = swordSwing2Soon.Result;
-        SwordSwing3 = swordSwing3Soon.Result;
-        SwordHit1 = swordHit1Soon.Result;
-        SwordHit2 = swordHit2Soon.Result;
-        SwordHit3 = swordHit3Soon.Result;
-        EnemySwing = enemySwingSoon.Result;
-        EnemyHit = enemyHitSoon.Result;
-        EnemyDeath = enemyDeathSoon.Result;
-        ChestHit = chestHitSoon.Result;
-        ChestBreak = chestBreakSoon.Result;
-        Parry = parrySoon.Result;
-        Jump = jumpSoon.Result;
-        Fall = fallSoon.Result;
-        HeroDeath = heroDeathSoon.Result;
-        Start = startSoon.Result;
-        Win = winSoon.Result;
-        Lose = loseSoon.Result;
-        UiClick = uiClickSoon.Result;
-        BowDraw = bowDrawSoon.Result;
-        ArrowLoose = arrowLooseSoon.Result;
-        ArrowFlight = arrowFlightSoon.Result;
-        ArrowDeflect = arrowDeflectSoon.Result;
-        EnemyBlocked = enemyBlockedSoon.Result;
-        Revive = reviveSoon.Result;
-        Buy = buySoon.Result;
-        Unlock = unlockSoon.Result;
-        ToggleOn = toggleOnSoon.Result;
-        ToggleOff = toggleOffSoon.Result;
-        MusicTracks = Array.ConvertAll(music, t => t.Result);
+        var buySoon = Soon(() => BuySound(), Menu);
+        var unlockSoon = Soon(() => UnlockSound(), Menu);
+        var toggleOnSoon = Soon(() => Blip("toggle_on", 660f, 990f), Menu);
+        var toggleOffSoon = Soon(() => Blip("toggle_off", 990f, 560f), Menu);
+        SwordSwing1 = swordSwing1Soon;
+        SwordSwing2 = swordSwing2Soon;
+        SwordSwing3 = swordSwing3Soon;
+        SwordHit1 = swordHit1Soon;
+        SwordHit2 = swordHit2Soon;
+        SwordHit3 = swordHit3Soon;
+        EnemySwing = enemySwingSoon;
+        EnemyHit = enemyHitSoon;
+        EnemyDeath = enemyDeathSoon;
+        ChestHit = chestHitSoon;
+        ChestBreak = chestBreakSoon;
+        Parry = parrySoon;
+        Jump = jumpSoon;
+        Fall = fallSoon;
+        HeroDeath = heroDeathSoon;
+        Start = startSoon;
+        Win = winSoon;
+        Lose = loseSoon;
+        UiClick = uiClickSoon;
+        BowDraw = bowDrawSoon;
+        ArrowLoose = arrowLooseSoon;
+        ArrowFlight = arrowFlightSoon;
+        ArrowDeflect = arrowDeflectSoon;
+        EnemyBlocked = enemyBlockedSoon;
+        Revive = reviveSoon;
+        Buy = buySoon;
+        Unlock = unlockSoon;
+        ToggleOn = toggleOnSoon;
+        ToggleOff = toggleOffSoon;
+        MusicTracks = music;
         heroes = BuildHeroSounds(heroSets);
 
         var all = new List<AudioClip>
@@ -176,9 +238,11 @@ public sealed partial class SoundBank
             foreach (var c in h.All)
                 if (!all.Contains(c)) all.Add(c);
         All = all;
+        // Stable: clips of one rank keep the order they are declared in.
+        var ordered = jobs.OrderBy(j => j.rank).ToList();
+        jobs.Clear();
+        jobs.AddRange(ordered);
     }
-
-    private static Task<T> Soon<T>(Func<T> make) => Task.Run(make);
 
     private static AudioClip Whoosh(string name, float dur, float f0, float f1, uint seed)
         => new Synth(dur + 0.02f).Noise(0f, dur, NoiseFilter.Band, f0, f1, 1f, seed, attack: dur * 0.45f, decay: dur * 0.25f, q: 0.35f).ToClip(name, 0.8f);

@@ -20,14 +20,34 @@ public sealed class Synth
 
     public readonly float[] data;
     private readonly bool wrap;
+    private readonly int frames;
+    // Set while a clip's code runs only to learn its length: the buffer is then empty, every voice lands
+    // nowhere and costs nothing, and the clip that comes out promises that length and has no samples yet.
+    [ThreadStatic] private static bool measuring;
 
     public Synth(float seconds, bool loop = false)
     {
-        data = new float[Math.Max(1, (int)MathF.Round(seconds * Rate))];
+        frames = FramesFor(seconds);
+        data = measuring ? [] : new float[frames];
         wrap = loop;
     }
 
-    public float Length => data.Length / (float)Rate;
+    /// <summary>The samples of a buffer that lasts <paramref name="seconds"/>.</summary>
+    public static int FramesFor(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));
+
+    public float Length => frames / (float)Rate;
+
+    /// <summary>
+    /// Runs code that makes a clip without making its sound: the clip that comes out has the length the code
+    /// gives it and gets its samples when the same code runs again for real (<see cref="AudioClip.SetData"/>).
+    /// </summary>
+    public static AudioClip Measure(Func<AudioClip> make)
+    {
+        bool outer = measuring;
+        measuring = true;
+        try { return make(); }
+        finally { measuring = outer; }
+    }
 
     /// <summary>
     /// A tone from <paramref name="at"/> for <paramref name="dur"/> seconds whose pitch glides exponentially
@@ -218,7 +238,7 @@ public sealed class Synth
         return data;
     }
 
-    public AudioClip ToClip(string name, float peak = 0.9f) => new(name, Normalized(peak), Rate);
+    public AudioClip ToClip(string name, float peak = 0.9f) => measuring ? new(name, frames, Rate) : new(name, Normalized(peak), Rate);
 
     /// <summary>
     /// Every voice's envelope: a linear attack over attackN samples, then a fall by the factor each sample,

@@ -9,7 +9,8 @@ namespace Dashblade.Desktop.Audio;
 /// it plays; each source then keeps one voice of its own: an alias of the clip's sound (sharing its samples)
 /// for a play from the start, or a stream fed from the clip for a loop (it wraps sample for sample, so the
 /// music has no seam) and for a play that starts part-way through. Overlapping plays of one clip from several
-/// pooled sources are therefore several voices on the same samples.
+/// pooled sources are therefore several voices on the same samples. A clip whose samples are still being made
+/// waits, silent, and starts once they are there from where the engine's play position has got to by then.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -32,11 +33,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool paused;
         public bool active;
         public bool starting;    // a stream waits for the frame's end to start: a play paused at once is never heard
+        public bool waiting;     // the clip has no samples yet: the play starts when they come
+        public float volume;
+        public AudioSource source;
     }
 
     private readonly Dictionary<AudioClip, RSound> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> streaming = new(4);
+    private readonly List<Voice> waiting = new(4);
     private readonly float[] feed = new float[StreamFrames * 2];
     private bool allPaused;
 
@@ -60,7 +65,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float fromSeconds, float volume, bool loop)
     {
-        if (!voices.TryGetValue(source, out var v)) voices[source] = v = new Voice();
+        if (!voices.TryGetValue(source, out var v)) voices[source] = v = new Voice { source = source };
         Silence(v);
         if (clip == null || clip.samples == 0 || clip.frequency <= 0) return;
         int startFrame = fromSeconds <= StartSlack ? 0 : (int)(fromSeconds * clip.frequency);
@@ -68,6 +73,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         v.clip = clip;
         v.loop = loop;
         v.paused = false;
+        v.volume = volume;
+        if (!clip.IsReady)
+        {
+            v.waiting = true;
+            v.active = true;
+            waiting.Add(v);
+            return;
+        }
         if (loop || startFrame > 0)
         {
             if (!PrepareStream(v, clip)) return;
@@ -94,7 +107,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!voices.TryGetValue(source, out var v) || !v.active) return;
         v.paused = true;
-        if (v.starting) return;
+        if (v.starting || v.waiting) return;
         if (v.streaming) Raylib.PauseAudioStream(v.stream); else Raylib.PauseSound(v.alias);
     }
 
@@ -102,7 +115,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!voices.TryGetValue(source, out var v) || !v.active) return;
         v.paused = false;
-        if (allPaused || v.starting) return;
+        if (allPaused || v.starting || v.waiting) return;
         if (v.streaming) Raylib.ResumeAudioStream(v.stream); else Raylib.ResumeSound(v.alias);
     }
 
@@ -121,6 +134,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source, float volume)
     {
         if (!voices.TryGetValue(source, out var v) || !v.active) return;
+        v.volume = volume;
+        if (v.waiting) return;
         float g = Math.Clamp(volume, 0f, 1f);
         if (v.streaming) Raylib.SetAudioStreamVolume(v.stream, g); else Raylib.SetSoundVolume(v.alias, g);
     }
@@ -136,7 +151,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         allPaused = paused;
         foreach (var v in voices.Values)
         {
-            if (!v.active || v.paused || v.starting) continue;
+            if (!v.active || v.paused || v.starting || v.waiting) continue;
             if (v.streaming)
             {
                 if (paused) Raylib.PauseAudioStream(v.stream); else Raylib.ResumeAudioStream(v.stream);
@@ -150,6 +165,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update()
     {
         if (allPaused) return;
+        for (int i = waiting.Count - 1; i >= 0; i--)
+        {
+            var v = waiting[i];
+            if (v.paused || !v.clip.IsReady) continue;
+            // Started where the engine's position is now; Play takes it off the waiting list.
+            Play(v.source, v.clip, v.source.time, v.volume, v.loop);
+        }
         for (int i = 0; i < streaming.Count; i++)
         {
             var v = streaming[i];
@@ -221,7 +243,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!v.active) return;
         v.active = false;
-        if (v.streaming)
+        if (v.waiting)
+        {
+            v.waiting = false;
+            waiting.Remove(v);
+        }
+        else if (v.streaming)
         {
             Raylib.StopAudioStream(v.stream);
             streaming.Remove(v);

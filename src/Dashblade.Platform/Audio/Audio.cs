@@ -1,22 +1,52 @@
 namespace Dashblade.Platform;
 
-/// <summary>Sound made in code: float samples (interleaved when there are several channels) at a frequency.</summary>
+/// <summary>
+/// Sound made in code: float samples (interleaved when there are several channels) at a frequency. A clip may
+/// be made before its samples, with its length alone: the game plays it, times it and lets it end as if it were
+/// there, and a device hears nothing of it until <see cref="SetData"/> has given it its samples.
+/// </summary>
 public sealed class AudioClip
 {
     public string name;
-    public float[] data;
+    private float[] data_;
+    private readonly int promisedFrames;
     public int frequency;
     public int channels = 1;
 
     public AudioClip(string name, float[] data, int frequency = 44100)
     {
         this.name = name;
-        this.data = data;
+        data_ = data;
         this.frequency = frequency;
     }
 
-    public int samples => data.Length / channels;
+    /// <summary>A mono clip of <paramref name="frames"/> samples that are made later.</summary>
+    public AudioClip(string name, int frames, int frequency = 44100)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        this.name = name;
+        promisedFrames = frames;
+        this.frequency = frequency;
+    }
+
+    /// <summary>The samples; null while they are still being made.</summary>
+    public float[] data => System.Threading.Volatile.Read(ref data_);
+
+    /// <summary>Whether the samples are there (they can arrive from another thread at any moment).</summary>
+    public bool IsReady => data != null;
+
+    public int samples => data is { } d ? d.Length / channels : promisedFrames;
     public float length => samples / (float)frequency;
+
+    /// <summary>Gives a clip made with its length alone its samples, once, from any thread.</summary>
+    public void SetData(float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (samples.Length != promisedFrames * channels)
+            throw new ArgumentException($"the clip '{name}' was promised {promisedFrames} frames, not {samples.Length / Math.Max(1, channels)}");
+        if (System.Threading.Interlocked.CompareExchange(ref data_, samples, null) != null)
+            throw new InvalidOperationException($"the clip '{name}' already has its samples");
+    }
 }
 
 /// <summary>

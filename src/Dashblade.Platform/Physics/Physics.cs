@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Dashblade.Platform;
 
 /// <summary>A body moved by the physics step: velocity, optional gravity.</summary>
@@ -29,6 +32,103 @@ public abstract class Collider : Component
     public Rigidbody attachedRigidbody => GetComponentInParent<Rigidbody>();
 
     internal abstract void GetWorldBounds(out Vector3 min, out Vector3 max);
+
+    /// <summary>Whether the shape's own settings are, bit for bit, those last remembered.</summary>
+    private protected abstract bool ShapeAsRemembered();
+    private protected abstract void RememberShape();
+
+    // What the contact pass last worked out for this volume, and what from: each transform up to the root
+    // and its local pose, bit for bit. The same inputs give the same bounds, so a volume that has not moved
+    // (most of a long level) costs a comparison, not a walk of matrices up its parents.
+    private struct Link
+    {
+        public Transform transform;
+        public Pose pose;
+    }
+
+    private struct Pose
+    {
+        public Vector3 position;
+        public Quaternion rotation;
+        public Vector3 scale;
+    }
+
+    [InlineArray(MaxLinks)]
+    private struct Chain
+    {
+        private Link link;
+    }
+
+    private const int MaxLinks = 8;
+    private Chain chain;
+    private int links = -1;
+    private Vector3 boundsMin, boundsMax;
+    private Rigidbody body;
+    private int bodiesSeen = -1;
+
+    /// <summary>
+    /// The volume's world bounds and its body, as <see cref="GetWorldBounds"/> and <see cref="attachedRigidbody"/>
+    /// give them, from what was worked out before when nothing they depend on has changed since.
+    /// <paramref name="bodiesVersion"/> changes whenever a body joins or leaves the scene.
+    /// </summary>
+    internal void Survey(int bodiesVersion, out Rigidbody rb, out Vector3 min, out Vector3 max)
+    {
+        if (!ChainAsRemembered() || !ShapeAsRemembered())
+        {
+            GetWorldBounds(out boundsMin, out boundsMax);
+            RememberChain();
+            RememberShape();
+            bodiesSeen = -1;
+        }
+        if (bodiesSeen != bodiesVersion || (body is not null && body.destroyed))
+        {
+            body = attachedRigidbody;
+            bodiesSeen = bodiesVersion;
+        }
+        rb = body;
+        min = boundsMin;
+        max = boundsMax;
+    }
+
+    private bool ChainAsRemembered()
+    {
+        if (links < 0) return false;
+        int i = 0;
+        for (var t = transform; t != null; t = t.parent_, i++)
+        {
+            if (i == links) return false;
+            ref var link = ref chain[i];
+            if (!ReferenceEquals(link.transform, t)) return false;
+            var now = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale };
+            if (!BitwiseEqual(ref now, ref link.pose)) return false;
+        }
+        return i == links;
+    }
+
+    private void RememberChain()
+    {
+        int i = 0;
+        for (var t = transform; t != null; t = t.parent_, i++)
+        {
+            // A deeper volume is worked out afresh every time.
+            if (i == MaxLinks) { links = -1; return; }
+            chain[i] = new Link { transform = t, pose = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale } };
+        }
+        for (int k = i; k < links; k++) chain[k] = default;
+        links = i;
+    }
+
+    /// <summary>The same bits: NaNs alike are alike, and 0 and -0 differ, so equal inputs give equal bounds.</summary>
+    private protected static bool BitwiseEqual<T>(ref T a, ref T b) where T : struct
+    {
+        // Every shape and pose here is a whole number of 8-byte words (floats in pairs), compared a word at a time.
+        System.Diagnostics.Debug.Assert(Unsafe.SizeOf<T>() % 8 == 0);
+        int words = Unsafe.SizeOf<T>() / 8;
+        ref ulong x = ref Unsafe.As<T, ulong>(ref a), y = ref Unsafe.As<T, ulong>(ref b);
+        for (int i = 0; i < words; i++)
+            if (Unsafe.Add(ref x, i) != Unsafe.Add(ref y, i)) return false;
+        return true;
+    }
 }
 
 /// <summary>An axis-aligned box (rotation of the object is ignored; the track is straight).</summary>
@@ -44,6 +144,21 @@ public sealed class BoxCollider : Collider
         min = c - half;
         max = c + half;
     }
+
+    private struct Shape
+    {
+        public Vector3 center, size;
+    }
+
+    private Shape remembered;
+
+    private protected override bool ShapeAsRemembered()
+    {
+        var now = new Shape { center = center, size = size };
+        return BitwiseEqual(ref now, ref remembered);
+    }
+
+    private protected override void RememberShape() => remembered = new Shape { center = center, size = size };
 }
 
 /// <summary>Switches of the engine's 2D physics; the game turns both off at start-up and nothing reads them.</summary>
@@ -70,6 +185,8 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
     private HashSet<long> touching = new();
+    /// <summary>Changes whenever a body joins or leaves the scene: the volumes then look for theirs again.</summary>
+    private int bodiesVersion;
     private HashSet<long> touchingNext = new();
     private readonly List<(Collider, Collider)> entered = new();
     private readonly List<MonoBehaviour> receivers = new();
@@ -85,13 +202,13 @@ public sealed class PhysicsWorld : ISceneSystem
 
     public void OnComponentAdded(Component c)
     {
-        if (c is Rigidbody rb) bodies.Add(rb);
+        if (c is Rigidbody rb) { bodies.Add(rb); bodiesVersion++; }
         else if (c is Collider col) colliders.Add(col);
     }
 
     public void OnComponentRemoved(Component c)
     {
-        if (c is Rigidbody rb) bodies.Remove(rb);
+        if (c is Rigidbody rb) { bodies.Remove(rb); bodiesVersion++; }
         else if (c is Collider col) colliders.Remove(col);
     }
 
@@ -161,35 +278,78 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private readonly List<Volume> volumes = new();
+    // The broad phase. Only a pair with a body in it can touch, and a level holds a few bodies among many
+    // volumes without one: each body is checked against the other bodies, and against the body-less volumes
+    // whose span along the track (Z) can reach its own, found in those volumes sorted by their near end.
+    private readonly List<int> withBody = new();
+    private float[] nearEnds = new float[64];
+    private int[] byNearEnd = new int[64];
+    // Overlapping pairs as (first << 32 | second) in the volumes' order: sorted, they come out in the order of
+    // a check of every pair, first by first, then by second, so contacts are reported in that order.
+    private readonly List<long> overlaps = new();
 
     private void DetectContacts()
     {
         touchingNext.Clear();
         entered.Clear();
         volumes.Clear();
+        withBody.Clear();
+        overlaps.Clear();
+        int statics = 0;
+        float longest = 0f;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!Live(c)) continue;
-            var v = new Volume { collider = c, body = c.attachedRigidbody };
-            c.GetWorldBounds(out v.min, out v.max);
+            var v = new Volume { collider = c };
+            c.Survey(bodiesVersion, out v.body, out v.min, out v.max);
+            if (v.body is not null) withBody.Add(volumes.Count);
+            else
+            {
+                if (statics == nearEnds.Length)
+                {
+                    Array.Resize(ref nearEnds, statics * 2);
+                    Array.Resize(ref byNearEnd, statics * 2);
+                }
+                nearEnds[statics] = v.min.Z;
+                byNearEnd[statics++] = volumes.Count;
+                // A NaN span is never the longest (and its volume touches nothing).
+                float span = v.max.Z - v.min.Z;
+                if (span > longest) longest = span;
+            }
             volumes.Add(v);
         }
-        int n = volumes.Count;
-        for (int i = 0; i < n; i++)
+        if (withBody.Count == 0) { (touching, touchingNext) = (touchingNext, touching); return; }
+        Array.Sort(nearEnds, byNearEnd, 0, statics);
+
+        var all = CollectionsMarshal.AsSpan(volumes);
+        for (int m = 0; m < withBody.Count; m++)
         {
-            var a = volumes[i];
-            for (int j = i + 1; j < n; j++)
+            int ia = withBody[m];
+            ref var a = ref all[ia];
+            for (int k = m + 1; k < withBody.Count; k++)
             {
-                var b = volumes[j];
-                if (!(a.collider.isTrigger || b.collider.isTrigger)) continue;
-                if (a.body is null && b.body is null) continue;
-                if (a.body is not null && ReferenceEquals(a.body, b.body)) continue;
-                if (!Overlaps(a.min, a.max, b.min, b.max)) continue;
-                long key = PairKey(a.collider, b.collider);
-                touchingNext.Add(key);
-                if (!touching.Contains(key)) entered.Add((a.collider, b.collider));
+                int ib = withBody[k];
+                if (Touch(in a, in all[ib])) overlaps.Add(((long)ia << 32) | (uint)ib);
             }
+            // Every body-less volume whose near end lies within the longest span before this one's near end
+            // and no further than its far end; the margin only widens the search against rounding.
+            float from = a.min.Z - longest;
+            from -= 1e-4f + MathF.Abs(from) * 1e-6f;
+            for (int k = FirstAtOrAfter(nearEnds, statics, from); k < statics && nearEnds[k] <= a.max.Z; k++)
+            {
+                int ib = byNearEnd[k];
+                if (Touch(in a, in all[ib])) overlaps.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
+            }
+        }
+        overlaps.Sort();
+        for (int i = 0; i < overlaps.Count; i++)
+        {
+            var a = all[(int)(overlaps[i] >> 32)].collider;
+            var b = all[(int)(overlaps[i] & 0xFFFFFFFF)].collider;
+            long key = PairKey(a, b);
+            touchingNext.Add(key);
+            if (!touching.Contains(key)) entered.Add((a, b));
         }
         (touching, touchingNext) = (touchingNext, touching);
         for (int i = 0; i < entered.Count; i++)
@@ -198,6 +358,27 @@ public sealed class PhysicsWorld : ISceneSystem
             Deliver(a, b);
             Deliver(b, a);
         }
+    }
+
+    /// <summary>Whether two volumes, at least one with a body, make a contact: one is a trigger, they are not parts of one body, they overlap.</summary>
+    private static bool Touch(in Volume a, in Volume b)
+    {
+        if (!(a.collider.isTrigger || b.collider.isTrigger)) return false;
+        if (ReferenceEquals(a.body, b.body)) return false;
+        return Overlaps(a.min, a.max, b.min, b.max);
+    }
+
+    /// <summary>The first index whose key is at or after <paramref name="value"/> in keys sorted up to <paramref name="count"/>.</summary>
+    private static int FirstAtOrAfter(float[] keys, int count, float value)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private static long PairKey(Collider a, Collider b)

@@ -367,7 +367,12 @@ public class ModelsTests
     public void Sounds_are_audible_in_range_and_the_same_every_time()
     {
         var a = SoundBank.Create();
-        var b = SoundBank.Create();
+        // Made with their lengths alone; the samples, made on the bank's workers, fill exactly those lengths.
+        var lengths = a.All.Select(c => c.samples).ToArray();
+        Assert.All(a.All, c => Assert.False(c.IsReady));
+        a.Synthesise();
+        Assert.Equal(lengths, a.All.Select(c => c.samples));
+        var b = SoundBank.Create().Synthesise();
         Assert.True(a.All.Count >= 14);
         Assert.Equal(a.All.Count, a.All.Select(c => c.name).Distinct().Count());
         for (int i = 0; i < a.All.Count; i++)

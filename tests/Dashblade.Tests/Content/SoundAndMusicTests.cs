@@ -124,6 +124,20 @@ public class SoundAndMusicTests
     }
 
     [Fact]
+    public void A_game_without_a_sound_device_plays_its_clips_at_their_lengths_and_never_makes_their_samples()
+    {
+        // Tests that need samples make a bank of their own: the shared one stays as the game leaves it.
+        using var host = NewGame();
+        var bot = new QaBot(AutoplayMode.Good, levelTarget: 1);
+        host.AddDriver(bot);
+        Assert.True(host.StepUntil(() => host.Finished, 60 * 120));
+        Assert.True(Music(host).isPlaying);
+        Assert.Equal(1, bot.Won);
+        Assert.All(SoundBank.Shared.All, c => Assert.False(c.IsReady, $"{c.name} was synthesised"));
+        Assert.All(SoundBank.Shared.All, c => Assert.InRange(c.length, 0.03f, 20f));
+    }
+
+    [Fact]
     public void Every_hero_sounds_like_itself_in_every_action()
     {
         var bank = SoundBank.Shared;

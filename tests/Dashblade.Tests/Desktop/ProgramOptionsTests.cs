@@ -11,13 +11,13 @@ public class ProgramOptionsTests
         var o = ProgramOptionsParser.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--seed", "-7", "--headless", "--autoplay", "random", "--levels", "3",
-            "--frames", "120", "--safe-area", "0,40.5,540,880", "--stats",
+            "--frames", "120", "--safe-area", "0,40.5,540,880", "--stats", "--measure", "--encounters", "100",
         }).Options;
 
         Assert.Equal(new ProgramOptions
         {
             DataDir = "/tmp/x", Seed = -7, Headless = true, Autoplay = AutoplayMode.Random, Levels = 3, Frames = 120,
-            SafeArea = new Rect(0, 40.5f, 540, 880), Stats = true,
+            SafeArea = new Rect(0, 40.5f, 540, 880), Stats = true, Measure = true, Encounters = 100,
         }, o);
         Assert.True(o.Unattended);
 
@@ -54,6 +54,8 @@ public class ProgramOptionsTests
     [InlineData("--viewer --levels 3", "--viewer")]
     [InlineData("--viewer --measure", "--viewer")]
     [InlineData("--viewer --data-dir /tmp/x", "--viewer")]
+    [InlineData("--encounters 10", "--encounters")]
+    [InlineData("--measure --encounters 0", "--encounters")]
     public void A_bad_command_line_gives_one_line_naming_the_option_and_status_2(string args, string option)
     {
         var outcome = ProgramOptionsParser.Parse(args.Split(' '));

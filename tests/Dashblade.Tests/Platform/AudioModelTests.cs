@@ -120,4 +120,36 @@ public class AudioModelTests
     }
 
     private static void Destroy(GameObject go) => EngineObject.Destroy(go);
+
+    [Fact]
+    public void A_clip_made_with_its_length_alone_plays_times_and_ends_as_one_with_its_samples()
+    {
+        using var f = new AudioFixture();
+        var s = f.Source(seconds: 1f);
+        var later = new AudioClip("beep", 1000, 1000);
+        Assert.False(later.IsReady);
+        Assert.Equal(1f, later.length);
+        s.clip = later;
+        s.Play();
+        f.Seconds(0.5f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.5f, s.time, 2);
+
+        later.SetData(new float[1000]);
+        Assert.True(later.IsReady);
+        f.Seconds(0.6f);
+        Assert.False(s.isPlaying);
+        Assert.Equal(new[] { "play beep 0.00 1.0", "stop" }, f.device.log);
+    }
+
+    [Fact]
+    public void Samples_that_break_a_clips_promised_length_or_come_twice_are_refused()
+    {
+        var clip = new AudioClip("beep", 100, 1000);
+        Assert.Throws<ArgumentException>(() => clip.SetData(new float[99]));
+        Assert.False(clip.IsReady);
+        clip.SetData(new float[100]);
+        Assert.Throws<InvalidOperationException>(() => clip.SetData(new float[100]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", -1));
+    }
 }

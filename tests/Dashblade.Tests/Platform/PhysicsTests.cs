@@ -77,4 +77,86 @@ public class PhysicsTests
         Assert.InRange(go.transform.position.Y, 10 - 5.1f, 10 - 4.8f);
         Assert.InRange(rb.velocity.Y, -9.9f, -9.7f);
     }
+
+    [Fact]
+    public void Contacts_begun_together_come_in_the_order_the_volumes_were_added_whatever_their_place_on_the_track()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        GameObject Add(string name, float z, float depth, bool body)
+        {
+            var go = Box(name, new Vector3(0, 0, z), new Vector3(1, 1, depth), trigger: true, body);
+            Recorder.NextLabel = name;
+            go.AddComponent<Recorder>();
+            return go;
+        }
+        // A long volume whose near end lies far behind the others, one out of reach, bodies between the rest.
+        Add("long", -10f, 22f, body: false);
+        Add("far", 30f, 1f, body: false);
+        Add("short", 0.5f, 0.4f, body: false);
+        Add("runner", 0f, 1f, body: true);
+        Add("late", -0.4f, 0.4f, body: false);
+        Add("arrow", 0.2f, 1f, body: true);
+        f.Frames(1);
+
+        string[] pairs = ["long-runner", "long-arrow", "short-runner", "short-arrow", "runner-late", "runner-arrow", "late-arrow"];
+        var expected = pairs.SelectMany(p => p.Split('-') is [var a, var b] ? new[] { $"{a}.Trigger:{b}", $"{b}.Trigger:{a}" } : []);
+        Assert.Equal(expected, log.Where(l => l.Contains("Trigger")));
+    }
+
+    [Fact]
+    public void A_body_running_back_down_the_track_meets_a_long_volume_at_its_far_end_and_each_volume_once()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var runner = Box("runner", new Vector3(0, 0, 12), new Vector3(0.5f, 0.5f, 0.2f), trigger: true, body: true);
+        Recorder.NextLabel = "runner"; runner.AddComponent<Recorder>();
+        Box("short", new Vector3(0, 0, 2), new Vector3(4, 4, 0.2f), trigger: true, body: false);
+        Box("long", new Vector3(0, 0, -12.5f), new Vector3(4, 4, 35f), trigger: true, body: false); // from -30 to 5
+        Box("above", new Vector3(0, 10, 0), new Vector3(4, 4, 40f), trigger: true, body: false);
+        Box("wall", new Vector3(0, 0, 8), new Vector3(4, 4, 0.2f), trigger: false, body: false);
+        runner.GetComponent<Rigidbody>().velocity = new Vector3(0, 0, -6);
+
+        f.Frames(180);
+        Assert.Equal(["runner.Trigger:wall", "runner.Trigger:long", "runner.Trigger:short"], log.Where(l => l.Contains("Trigger")));
+    }
+
+    [Fact]
+    public void A_volume_moved_by_its_parent_resized_reparented_or_given_a_body_later_is_seen_as_it_is_now()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var runner = Box("runner", Vector3.Zero, Vector3.One, trigger: true, body: true);
+        Recorder.NextLabel = "runner"; runner.AddComponent<Recorder>();
+        var holder = new GameObject("holder");
+        var gate = Box("gate", new Vector3(0, 0, 10), Vector3.One, trigger: true, body: false);
+        gate.transform.SetParent(holder.transform, true);
+        var wide = Box("wide", new Vector3(0, 0, 4), Vector3.One, trigger: true, body: false);
+        var rider = Box("rider", new Vector3(0, 0, 20), Vector3.One, trigger: true, body: false);
+        var post = Box("post", new Vector3(0, 0, 30), Vector3.One, trigger: true, body: false);
+        Recorder.NextLabel = "post"; post.AddComponent<Recorder>();
+        var beaconHolder = new GameObject("beaconHolder");
+        var beacon = Box("beacon", new Vector3(0, 0, 30), Vector3.One, trigger: true, body: false);
+        beacon.transform.SetParent(beaconHolder.transform, true);
+        f.Frames(2);
+        Assert.DoesNotContain(log, l => l.Contains("Trigger"));
+
+        holder.transform.localPosition = new Vector3(0, 0, -10); // the gate comes to the runner
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:gate"], log.Where(l => l.Contains("Trigger")));
+
+        log.Clear();
+        wide.GetComponent<BoxCollider>().size = new Vector3(1, 1, 8); // now reaches back to z = 0
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:wide"], log.Where(l => l.Contains("Trigger")));
+
+        log.Clear();
+        rider.transform.SetParent(runner.transform, false); // part of the runner's body: no contact with it
+        beaconHolder.AddComponent<Rigidbody>();              // a body now: it touches the post it stood in
+        f.Frames(1);
+        Assert.Equal(["post.Trigger:beacon"], log.Where(l => l.Contains("Trigger")));
+    }
 }
