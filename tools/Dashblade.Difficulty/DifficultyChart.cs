@@ -41,7 +41,7 @@ public static class DifficultyChart
         plot.Title($"First-try pass rate per level ({table.Runs} runs per level and skill)");
         plot.XLabel("level");
         plot.YLabel("first-try pass rate, %");
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Right);
         plot.SavePng(path, width, height);
     }
 }

@@ -5,7 +5,7 @@ using Dashblade.Hosting;
 namespace Dashblade.Difficulty;
 
 /// <summary>
-/// <c>dotnet run -c Release --project tools/Dashblade.Difficulty -- [--runs N] [--seed N] [--workers N] [--out DIR] [--stage S]</c>:
+/// <c>dotnet run -c Release --project tools/Dashblade.Difficulty -- [--runs N (200)] [--seed N (1)] [--workers N] [--out DIR (docs)] [--stage S]</c>:
 /// plays every level first-try N times at the low, mid and high skills of the human bot, prints its progress,
 /// then writes difficulty.csv, difficulty.md and difficulty.png into DIR and says whether the mid curve holds.
 /// </summary>
@@ -15,7 +15,7 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        int runs = 100, seed = 1, workers = Environment.ProcessorCount, stage = 0;
+        int runs = 200, seed = 1, workers = Environment.ProcessorCount, stage = 0;
         string outDir = "docs";
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,7 +29,7 @@ public static class Program
                 case "--stage": stage = Whole(a, Value(), 1); break;
                 case "--out": outDir = Value(); break;
                 case "--help":
-                    Console.WriteLine("difficulty [--runs N (100)] [--seed N (1)] [--workers N (all cores)] [--stage S (all)] [--out DIR (docs)]");
+                    Console.WriteLine("difficulty [--runs N (200)] [--seed N (1)] [--workers N (all cores)] [--stage S (all)] [--out DIR (docs)]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"difficulty: unknown option '{a}' (try --help)");
@@ -46,11 +46,16 @@ public static class Program
             lock (gate)
             {
                 if (done <= lastShown) return;
+                // In a terminal the line is redrawn; in a log, a line every tenth of the way.
+                bool terminal = !Console.IsErrorRedirected;
+                if (!terminal && done != all && done * 10 / all == lastShown * 10 / all) return;
                 lastShown = done;
                 double elapsed = clock.Elapsed.TotalSeconds;
                 double left = elapsed / done * (all - done);
-                Console.Error.Write($"\rdifficulty: {done}/{all} level-skill jobs, {elapsed:0}s gone, about {left:0}s left   ");
-                if (done == all) Console.Error.WriteLine();
+                string line = $"difficulty: {done}/{all} level-skill jobs done, {elapsed:0} s gone, about {left:0} s left";
+                if (terminal) Console.Error.Write("\r" + line + "   ");
+                else Console.Error.WriteLine(line);
+                if (terminal && done == all) Console.Error.WriteLine();
             }
         });
 
