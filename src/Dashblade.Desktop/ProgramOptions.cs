@@ -80,6 +80,7 @@ public static class ProgramOptionsParser
             Measure = result.GetValue(measure),
         };
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
+        if (o.Measure && o.Autoplay == AutoplayMode.Human) return Fail("--measure plays with the good, fail or random bot, not --autoplay human");
         if (o.Screenshot != null)
         {
             if (o.Frames == null) return Fail("--screenshot needs --frames N: it saves the last of those frames");

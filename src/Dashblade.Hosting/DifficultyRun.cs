@@ -126,6 +126,7 @@ public static class DifficultyRun
         IReadOnlyList<LevelPlace> levels;
         using (var probe = NewGame()) levels = ShippedLevels(probe);
         if (only != null) levels = levels.Where(only).ToArray();
+        if (levels.Count == 0) throw new ArgumentException("no shipped level was chosen to play", nameof(only));
         var wins = new int[levels.Count, skills.Count];
         var jobs = new List<(int level, int skill)>();
         // Later levels take longer: hand them out first so the last jobs are short ones.

@@ -7,7 +7,8 @@ namespace Dashblade.Difficulty;
 /// <summary>
 /// <c>dotnet run -c Release --project tools/Dashblade.Difficulty -- [--runs N (200)] [--seed N (1)] [--workers N] [--out DIR (docs)] [--stage S]</c>:
 /// plays every level first-try N times at the low, mid and high skills of the human bot, prints its progress,
-/// then writes difficulty.csv, difficulty.md and difficulty.png into DIR and says whether the mid curve holds.
+/// then writes difficulty.csv, difficulty.md and difficulty.png into DIR and says whether the mid curve holds
+/// (exit status 1 when it does not, 2 for a bad command line).
 /// </summary>
 public static class Program
 {
@@ -17,26 +18,39 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         int runs = 200, seed = 1, workers = Environment.ProcessorCount, stage = 0;
         string outDir = "docs";
-        for (int i = 0; i < args.Length; i++)
+        try
         {
-            string a = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
-            switch (a)
+            for (int i = 0; i < args.Length; i++)
             {
-                case "--runs": runs = Whole(a, Value(), 1); break;
-                case "--seed": seed = Whole(a, Value(), int.MinValue); break;
-                case "--workers": workers = Whole(a, Value(), 1); break;
-                case "--stage": stage = Whole(a, Value(), 1); break;
-                case "--out": outDir = Value(); break;
-                case "--help":
-                    Console.WriteLine("difficulty [--runs N (200)] [--seed N (1)] [--workers N (all cores)] [--stage S (all)] [--out DIR (docs)]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"difficulty: unknown option '{a}' (try --help)");
-                    return 2;
+                string a = args[i];
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+                switch (a)
+                {
+                    case "--runs": runs = Whole(a, Value(), 1); break;
+                    case "--seed": seed = Whole(a, Value(), int.MinValue); break;
+                    case "--workers": workers = Whole(a, Value(), 1); break;
+                    case "--stage": stage = Whole(a, Value(), 1); break;
+                    case "--out": outDir = Value(); break;
+                    case "--help":
+                        Console.WriteLine("difficulty [--runs N (200)] [--seed N (1)] [--workers N (all cores)] [--stage S (all)] [--out DIR (docs)]");
+                        return 0;
+                    default:
+                        Console.Error.WriteLine($"difficulty: unknown option '{a}' (try --help)");
+                        return 2;
+                }
             }
         }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("difficulty: " + e.Message + " (try --help)");
+            return 2;
+        }
 
+        if (stage > 0 && !StageExists(stage))
+        {
+            Console.Error.WriteLine($"difficulty: --stage {stage}: the game has no such stage");
+            return 2;
+        }
         var clock = Stopwatch.StartNew();
         int lastShown = -1;
         var gate = new object();
@@ -72,8 +86,16 @@ public static class Program
             var problems = table.CurveProblems(mid);
             foreach (var p in problems) Console.Out.WriteLine("curve: " + p);
             if (problems.Count == 0) Console.Out.WriteLine("curve: the mid-skill curve holds (level 1 >= 95%, no drop over 15 points, final stage 30..60%)");
+            // A broken curve is a failed check for a script that runs this one.
+            else return 1;
         }
         return 0;
+    }
+
+    private static bool StageExists(int stage)
+    {
+        using var game = DifficultyRun.NewGame();
+        return DifficultyRun.ShippedLevels(game).Any(p => p.Stage == stage - 1);
     }
 
     private static int Whole(string option, string text, int min)

@@ -49,6 +49,7 @@ public class ProgramOptionsTests
     [InlineData("--autoplay human:1.5", "--autoplay")]
     [InlineData("--autoplay human:expert", "--autoplay")]
     [InlineData("--autoplay human:", "--autoplay")]
+    [InlineData("--measure --autoplay human", "--measure")]
     [InlineData("--seed abc", "--seed")]
     [InlineData("--seed", "--seed")]
     [InlineData("--frames 0", "--frames")]
