@@ -13,6 +13,8 @@ public sealed record ProgramOptions
     public int? Seed { get; init; }
     public bool Headless { get; init; }
     public AutoplayMode? Autoplay { get; init; }
+    /// <summary>The skill of <c>--autoplay human[:SKILL]</c>, from 0 to 1 (mid when not given).</summary>
+    public double HumanSkill { get; init; } = 0.5;
     public int? Levels { get; init; }
     public int? Frames { get; init; }
     public string Screenshot { get; init; }
@@ -39,14 +41,14 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure [--encounters N]] [--viewer] [--export-icon DIR] [--version]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random|human[:SKILL]] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure [--encounters N]] [--viewer] [--export-icon DIR] [--version]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Where stored settings, player.log and analytics files go (default: $XDG_DATA_HOME/dashblade, else ~/.local/share/dashblade).", HelpName = "DIR" };
         var seed = new Option<int?>("--seed") { Description = "Seeds the random source.", HelpName = "N", CustomParser = r => Integer(r, "--seed", int.MinValue) };
         var headless = new Option<bool>("--headless") { Description = "No window: runs frames of a fixed 1/60 s as fast as it can." };
-        var autoplay = new Option<AutoplayMode?>("--autoplay") { Description = "A player bot: good, fail or random taps.", HelpName = "good|fail|random", CustomParser = Autoplay };
+        var autoplay = new Option<AutoplayMode?>("--autoplay") { Description = "A player bot: good, fail or random taps, or human[:SKILL] (SKILL low, mid, high or 0..1) for a person's timing.", HelpName = "good|fail|random|human[:SKILL]", CustomParser = Autoplay };
         var levels = new Option<int?>("--levels") { Description = "Exit with status 0 once N levels have been won or lost.", HelpName = "N", CustomParser = r => Integer(r, "--levels", 1) };
         var frames = new Option<int?>("--frames") { Description = "Exit after N frames.", HelpName = "N", CustomParser = r => Integer(r, "--frames", 1) };
         var screenshot = new Option<string>("--screenshot") { Description = "With --frames: save the last frame as PNG (window only).", HelpName = "FILE" };
@@ -78,6 +80,7 @@ public static class ProgramOptionsParser
             Seed = result.GetValue(seed),
             Headless = result.GetValue(headless),
             Autoplay = result.GetValue(autoplay),
+            HumanSkill = HumanSkillOf(result.GetResult(autoplay)),
             Levels = result.GetValue(levels),
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
@@ -97,6 +100,7 @@ public static class ProgramOptionsParser
             if (o.Measure || o.Autoplay != null || o.Levels != null) return Fail("--viewer shows the models, it plays no levels: it cannot be combined with --measure, --autoplay or --levels");
             if (o.DataDir != null) return Fail("--viewer keeps nothing: it takes no --data-dir");
         }
+        if (o.Measure && o.Autoplay == AutoplayMode.Human) return Fail("--measure plays with the good, fail or random bot, not --autoplay human");
         if (o.Screenshot != null)
         {
             if (o.Frames == null) return Fail("--screenshot needs --frames N: it saves the last of those frames");
@@ -129,15 +133,32 @@ public static class ProgramOptionsParser
     private static AutoplayMode? Autoplay(ArgumentResult r)
     {
         var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        switch (token.ToLowerInvariant())
+        string lower = token.ToLowerInvariant();
+        if (lower == "human" || lower.StartsWith("human:", StringComparison.Ordinal))
+        {
+            if (lower.Length > 5 && HumanModel.ParseSkill(lower[6..]) == null)
+            {
+                r.AddError($"--autoplay: '{token[6..]}' is not a skill (low, mid, high, or a number from 0 to 1)");
+                return null;
+            }
+            return AutoplayMode.Human;
+        }
+        switch (lower)
         {
             case "good": return AutoplayMode.Good;
             case "fail": return AutoplayMode.Fail;
             case "random": return AutoplayMode.Random;
             default:
-                r.AddError($"--autoplay: '{token}' is not one of good, fail, random");
+                r.AddError($"--autoplay: '{token}' is not one of good, fail, random, human[:SKILL]");
                 return null;
         }
+    }
+
+    private static double HumanSkillOf(OptionResult r)
+    {
+        var token = r != null && r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        int colon = token.IndexOf(':');
+        return colon < 0 ? 0.5 : HumanModel.ParseSkill(token[(colon + 1)..]) ?? 0.5;
     }
 
     private static Rect? SafeArea(ArgumentResult r)

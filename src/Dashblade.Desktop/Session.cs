@@ -14,6 +14,11 @@ public static class Session
     {
         if (o.Viewer) host.AddDriver(new ViewerExit());
         if (o.Autoplay == null && o.Levels == null) return;
+        if (o.Autoplay == AutoplayMode.Human)
+        {
+            host.AddDriver(new HumanBot(o.HumanSkill, o.Levels ?? 0, o.Seed ?? 7));
+            return;
+        }
         host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
     }
 

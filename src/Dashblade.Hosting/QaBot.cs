@@ -3,7 +3,8 @@ using Dashblade.UI;
 
 namespace Dashblade.Hosting;
 
-public enum AutoplayMode { Good, Fail, Random }
+/// <summary>The bots of unattended runs; Human is <see cref="HumanBot"/>, the others <see cref="QaBot"/>.</summary>
+public enum AutoplayMode { Good, Fail, Random, Human }
 
 /// <summary>
 /// The player bot of unattended runs. At the timing bar it taps the centre of a good section (Good), a point

@@ -8,6 +8,8 @@ public static class ContentNames
     public const string ReviveButton = "ReviveButton";
     public const string DoubleRewardButton = "DoubleRewardButton";
     public const string DevButton = "DevButton";
+    /// <summary>The menu's badge under the progress line once the final stage has been won.</summary>
+    public const string CompleteBadge = "AllStagesCleared";
     public const string DevPanel = "DevPanel";
     public const string DevStageField = "DevStage";
     public const string DevLevelField = "DevLevel";

@@ -36,6 +36,11 @@ public static class MenuPanels
         panel.panelLevelNext = Marker(go, "LevelNext", 245f, Cream, MarkerSize);
         panel.lblLevelNext = Label(panel.panelLevelNext.gameObject, "Number", "2", 54, Slate, Center, new Vector2(0, 2), new Vector2(MarkerSize, MarkerSize));
         Label(go, "Caption", "LEVEL", 40, Cream, Center, new Vector2(0, 100), new Vector2(400, 56));
+        var badge = Rect(go, ContentNames.CompleteBadge, Center, new Vector2(0, -118), new Vector2(640, 72));
+        Image(badge, UiPictures.Pill, Ink.WithAlpha(0.55f));
+        Label(badge.gameObject, "Text", "ALL STAGES CLEARED", 44, Gold, Center, new Vector2(0, 2), new Vector2(620, 64));
+        badge.gameObject.SetActive(false);
+        panel.completeBadge = badge.gameObject;
         return panel;
     }
 

@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Dashblade;
 
-/// <summary>The level progress line of the menu: the previous, current and next level numbers over all stages.</summary>
+/// <summary>
+/// The level progress line of the menu: the previous, current and next level numbers over all stages, and
+/// under it a badge once the final stage has been won (the place then stays on the final stage).
+/// </summary>
 public class UIPanelProgress : MonoBehaviour
 {
     /// <summary>How far the line runs past the next level's marker, in canvas units.</summary>
@@ -14,10 +17,14 @@ public class UIPanelProgress : MonoBehaviour
     public RectTransform panelLevel;
     public RectTransform panelLevelNext;
     public RectTransform rtLine;
+    /// <summary>Shown once the final stage has been won; optional.</summary>
+    public GameObject completeBadge;
 
     public void Init()
     {
-        int g = GameController.Instance.GetGlobalLevelIndex();
+        var gc = GameController.Instance;
+        if (completeBadge != null) completeBadge.SetActive(gc.allLevelsDone);
+        int g = gc.GetGlobalLevelIndex();
         lblLevel.text = (g + 1).ToString(CultureInfo.InvariantCulture);
         float y = rtLine.anchoredPosition.Y;
         float height = rtLine.sizeDelta.Y;

@@ -91,7 +91,7 @@ public class HeroRosterDataTests
          + "\"sounds\": { \"attacks\": [\"hit\", \"hit\", \"hit\"], \"start\": \"start\" } }";
 
     [Fact]
-    public void The_built_in_roster_starts_free_unlocks_axe_by_a_reachable_stage_and_sells_a_hero_for_a_few_levels_of_gold()
+    public void The_built_in_roster_starts_free_unlocks_axe_by_a_reachable_stage_and_prices_heroes_for_the_rewards()
     {
         var stages = GameData.LoadBuiltIn(EncounterTemplates.Names).Stages;
         var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), SoundBank.Shared.All.Select(c => c.name).ToArray());
@@ -100,8 +100,13 @@ public class HeroRosterDataTests
         var axe = roster.Single(h => h.Alias == "axe");
         Assert.Equal(HeroUnlockType.Stage, axe.Unlock);
         Assert.InRange(axe.Stage, 1, stages.Count - 1);
-        // Five levels of the first stage's reward buy the cheapest hero for sale.
-        Assert.InRange(roster.Where(h => h.Unlock == HeroUnlockType.Gold).Min(h => h.Price), 1, 5 * 100);
+        // A win pays 100 gold per stage number (from 1). A player who never revives nor doubles a reward can buy
+        // the first hero for sale on finishing the second stage, not a level sooner, and every hero for sale
+        // before the last stage is done.
+        var prices = roster.Where(h => h.Unlock == HeroUnlockType.Gold).Select(h => h.Price).Order().ToArray();
+        int AfterStages(int n) => stages.Take(n).Select((st, i) => st.Levels.Count * 100 * (i + 1)).Sum();
+        Assert.InRange(prices[0], AfterStages(2) - 200 + 1, AfterStages(2));
+        Assert.True(prices.Sum() <= AfterStages(stages.Count - 1), $"the heroes for sale cost {prices.Sum()} in all");
         Assert.Equal(roster.Count, roster.Select(h => h.Look).Distinct().Count());
     }
 

@@ -37,6 +37,30 @@ public class OuterLoopTests
         => UI(host).screenMenu.uiHeroes.heroSlots.Single(s => s.hero.alias == alias);
 
     [Fact]
+    public void The_menu_says_the_game_is_complete_once_the_final_stage_is_won_and_only_then()
+    {
+        using var host = NewGame();
+        var gc = Game(host);
+        var badge = UI(host).screenMenu.uiProgress.completeBadge;
+        Assert.False(badge.activeSelf);
+        var stages = gc.levelGenerator.stages;
+        // The last level of the stage before the final one: a stage won, but not the game.
+        host.With(() => { gc.stage = stages.Length - 2; gc.level = stages[^2].levels.Length - 1; gc.RestartGame(); });
+        WinLevel(host);
+        Click(host, ContentNames.NextButton);
+        Assert.True(host.StepUntil(() => UI(host).screenMenu.gameObject.activeSelf, 600), "no menu after the victory");
+        Assert.False(badge.activeSelf);
+
+        host.With(() => { gc.stage = stages.Length - 1; gc.level = stages[^1].levels.Length - 1; gc.RestartGame(); });
+        WinLevel(host);
+        Click(host, ContentNames.NextButton);
+        Assert.True(host.StepUntil(() => UI(host).screenMenu.gameObject.activeSelf, 600), "no menu after the victory");
+        Assert.True(badge.activeInHierarchy, "no badge once the final stage is won");
+        // The game goes on as before: the final stage again from its first level.
+        Assert.Equal((stages.Length - 1, 0), (gc.stage, gc.level));
+    }
+
+    [Fact]
     public void A_win_pays_by_stage_and_the_double_reward_pays_it_again_once_per_victory()
     {
         using var host = NewGame();

@@ -36,7 +36,23 @@ public class ProgramOptionsTests
     }
 
     [Theory]
+    [InlineData("human", 0.5)]
+    [InlineData("human:low", 0.0)]
+    [InlineData("HUMAN:High", 1.0)]
+    [InlineData("human:0.25", 0.25)]
+    public void The_human_bot_takes_a_named_or_numbered_skill(string token, double skill)
+    {
+        var o = ProgramOptionsParser.Parse(new[] { "--headless", "--autoplay", token }).Options;
+        Assert.Equal((AutoplayMode.Human, skill), (o.Autoplay.Value, o.HumanSkill));
+        Assert.True(o.Unattended);
+    }
+
+    [Theory]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--autoplay human:1.5", "--autoplay")]
+    [InlineData("--autoplay human:expert", "--autoplay")]
+    [InlineData("--autoplay human:", "--autoplay")]
+    [InlineData("--measure --autoplay human", "--measure")]
     [InlineData("--seed abc", "--seed")]
     [InlineData("--seed", "--seed")]
     [InlineData("--frames 0", "--frames")]
