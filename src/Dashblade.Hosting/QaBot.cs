@@ -13,7 +13,7 @@ public enum AutoplayMode { Good, Fail, Random, Human }
 /// With a level target it ends the run once that many levels have been won or lost; without a mode it only
 /// counts, and a person plays. As the soak (Random mode with <c>soak</c> set, as the command line does) it
 /// also revives after about half of its defeats (a revived defeat is not a level played), and on the menu
-/// now and then chooses or buys a hero, works the developer panel, and moves to a random level through
+/// now and then chooses or buys a hero, works the developer panel, and moves to a least-played level through
 /// it; at the end it reports how often each level was played. Every choice comes from the bot's own
 /// seeded source, so one seed gives one run.
 /// </summary>
@@ -130,13 +130,13 @@ public sealed class QaBot : IFrameDriver
             }
             plan.Add(ContentNames.DevCloseButton);
         }
-        // The random player rarely gets past the hardest level; the soak moves it to a random place now and
-        // then, as a tester would, so that a long soak plays every level and not the hardest one over and over.
+        // The random player rarely gets past the hardest levels; on every other visit the soak moves it, as a
+        // tester would, to a level it has played least (one of them at random), so that a long soak plays every
+        // level and not the hardest one over and over.
         var stages = GameController.Instance.levelGenerator.stages;
-        if (coin.Next(4) == 0)
+        if (coin.Next(2) == 0)
         {
-            int total = stages.Sum(st => st.levels.Length), pick = coin.Next(total), stage = 0;
-            while (pick >= stages[stage].levels.Length) pick -= stages[stage++].levels.Length;
+            var (stage, pick) = LeastPlayed(stages);
             plan.Add(ContentNames.DevButton);
             // The fields open holding the current place; each is emptied before the new number is typed.
             plan.Add(ContentNames.DevStageField);
@@ -164,6 +164,17 @@ public sealed class QaBot : IFrameDriver
             }
             else menuPlan.Enqueue(h => h.ClickButton(step));
         }
+    }
+
+    private (int stage, int level) LeastPlayed(Stage[] stages)
+    {
+        playedAt ??= stages.Select(st => new int[st.levels.Length]).ToArray();
+        int fewest = playedAt.Min(st => st.Length == 0 ? int.MaxValue : st.Min());
+        var least = new List<(int, int)>();
+        for (int st = 0; st < playedAt.Length; st++)
+            for (int l = 0; l < playedAt[st].Length; l++)
+                if (playedAt[st][l] == fewest) least.Add((st, l));
+        return least[coin.Next(least.Count)];
     }
 
     private static int Digits(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
