@@ -48,7 +48,7 @@ head -1 "$LOG" | grep -q "^INFO  Dashblade $VERSION on .*, GPU: none$" || fail "
 
 SHOT="$WORK/shot.png"
 (cd "$GAME" && player xvfb-run -a -s "-screen 0 1280x1024x24" ./dashblade --frames 60 --screenshot "$SHOT" --data-dir "$WORK/window" > "$WORK/window.out")
-grep -q "First frame drawn" "$WORK/window/player.log" || fail "the window drew no frame"
+grep -q "First frame after" "$WORK/window/player.log" || fail "the window drew no frame"
 head -1 "$WORK/window/player.log" | grep -q ", GPU: .*[a-z]" || fail "the window's log names no GPU"
 python3 - "$SHOT" <<'PY'
 import struct, sys, zlib
