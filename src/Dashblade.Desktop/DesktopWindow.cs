@@ -62,9 +62,9 @@ internal static class DesktopWindow
             if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))
                 Raylib.SetWindowSize(sw, sh);
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
-            Session.AttachDrivers(host, o);
+            var shot = Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, renderer, o, stats, signals);
+            int code = Loop(host, renderer, o, stats, signals, shot);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -114,7 +114,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, ActionShot shot)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -143,7 +143,7 @@ internal static class DesktopWindow
             host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
             stats?.Step(GC.GetAllocatedBytesForCurrentThread() - stepFrom, renderer.AllocatedBytes - drawFrom);
             frame++;
-            bool last = o.Frames is int n && frame >= n;
+            bool last = (o.Frames is int n && frame >= n) || (shot != null && shot.Ready);
             if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, runtime.Log))
             {
                 Raylib.EndDrawing();

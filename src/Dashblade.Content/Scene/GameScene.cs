@@ -27,8 +27,13 @@ public static class GameScene
         var follower = camGo.AddComponent<CameraFollower>();
         follower.startOffset = SceneLayout.CameraMenuOffset;
         follower.ingameOffset = SceneLayout.CameraPlayOffset;
+        follower.startAngles = new Vector3(SceneLayout.CameraPitch, 0f, 0f);
+        follower.ingameAngles = SceneLayout.CameraPlayAngles;
+        follower.turns = true;
         follower.changeTime = 1f;
         var dressing = GameObject.CreateChild(camGo, "Dressing");
+        follower.levelled = dressing.transform;
+        follower.levelledPitch = SceneLayout.CameraPitch;
         var lights = new GameObject("Lights");
 
         // Level and environment generators.

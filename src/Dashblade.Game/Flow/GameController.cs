@@ -67,7 +67,7 @@ public class GameController : Singleton<GameController>
         Resources.UnloadUnusedAssets();
         var ui = UIController.Instance;
         ui.ChangeScreen(ui.screenMenu);
-        cameraFollower.SetOffset(cameraFollower.startOffset, true);
+        cameraFollower.ShowMenuView(true);
     }
 
     private void SpawnPlayer()
@@ -96,7 +96,7 @@ public class GameController : Singleton<GameController>
 
     public void StartGame()
     {
-        cameraFollower.SetOffset(cameraFollower.ingameOffset, false);
+        cameraFollower.ShowPlayView(false);
         var ui = UIController.Instance;
         ui.ChangeScreen(ui.screenInGame);
         player.StartLevel();
