@@ -8,6 +8,8 @@ public static class ContentNames
     public const string ReviveButton = "ReviveButton";
     public const string DoubleRewardButton = "DoubleRewardButton";
     public const string DevButton = "DevButton";
+    /// <summary>The run's pause control, in its top bar.</summary>
+    public const string PauseButton = "PauseButton";
     public const string DevPanel = "DevPanel";
     public const string DevStageField = "DevStage";
     public const string DevLevelField = "DevLevel";
