@@ -130,6 +130,7 @@ public sealed partial class SoundBank
         var reviveSoon = Soon(() => ReviveSound());
         var buySoon = Soon(() => BuySound());
         var unlockSoon = Soon(() => UnlockSound());
+        var refusedSoon = Soon(() => RefusedSound());
         var toggleOnSoon = Soon(() => Blip("toggle_on", 660f, 990f));
         var toggleOffSoon = Soon(() => Blip("toggle_off", 990f, 560f));
         SwordSwing1 = swordSwing1Soon.Result;
@@ -159,6 +160,7 @@ public sealed partial class SoundBank
         Revive = reviveSoon.Result;
         Buy = buySoon.Result;
         Unlock = unlockSoon.Result;
+        Refused = refusedSoon.Result;
         ToggleOn = toggleOnSoon.Result;
         ToggleOff = toggleOffSoon.Result;
         MusicTracks = Array.ConvertAll(music, t => t.Result);
@@ -169,7 +171,7 @@ public sealed partial class SoundBank
             SwordSwing1, SwordSwing2, SwordSwing3, SwordHit1, SwordHit2, SwordHit3, EnemySwing, EnemyHit, EnemyDeath,
             ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, UiClick,
             ArrowLoose, ArrowFlight, ArrowDeflect, EnemyBlocked, Revive, Buy, Unlock, ToggleOn, ToggleOff,
-            BowDraw,
+            BowDraw, Refused,
         };
         all.AddRange(MusicTracks);
         foreach (var h in heroes.Values)

@@ -106,6 +106,8 @@ public static class GameScene
         var screens = Screens.Build(gc, meta.heroes, roster.Select(h => h.Name).ToArray());
         ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
         SoundToggles.Build(screens.menu.gameObject, sounds);
+        foreach (var slot in screens.menu.uiHeroes.heroSlots) slot.sfxRefused = sounds.Refused;
+        screens.win.sfxStar = sounds.ToggleOn;
         gc.tapInput = screens.tapInput;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;

@@ -37,6 +37,7 @@ public static class Screens
         public readonly Sprite finger = Pictures.Finger(192, "finger");
         public readonly Sprite chevron = Pictures.Chevron(128, "chevron");
         public readonly Sprite coin = Pictures.Coin(96, "coin");
+        public readonly Sprite star = Pictures.Star(128, "star");
     }
 
     public static ScreenRefs Build(GameController gc, IReadOnlyList<Hero> heroes = null, IReadOnlyList<string> heroNames = null)
@@ -54,7 +55,7 @@ public static class Screens
         refs.inGame = InGame(canvasGo, kit, out refs.tapInput);
         refs.menu = Menu(canvasGo, kit, gc, heroes, heroNames, out refs.devButton);
         refs.loose = Loose(canvasGo, kit, gc);
-        refs.win = Win(canvasGo, kit, gc);
+        refs.win = Win(canvasGo, kit, gc, heroes, heroNames);
 
         // Screens are shown by the screen controller only; none is up before start-up picks the first.
         refs.menu.gameObject.SetActive(false);
@@ -186,13 +187,25 @@ public static class Screens
         return screen;
     }
 
-    private static UIScreenWin Win(GameObject canvas, Kit kit, GameController gc)
+    private static UIScreenWin Win(GameObject canvas, Kit kit, GameController gc, IReadOnlyList<Hero> heroes, IReadOnlyList<string> heroNames)
     {
         var rt = ScreenRoot(canvas, "ScreenWin");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenWin>();
         Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
         Label(go, "Title", "VICTORY!", 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
+
+        // The level's grade between the title and the reward: dim places, filled in one after another.
+        var stars = Rect(go, "Stars", Center, new Vector2(0, 440), new Vector2(460, 120));
+        screen.starFills = new RectTransform[LevelGrades.MaxStars];
+        for (int i = 0; i < screen.starFills.Length; i++)
+        {
+            float x = (i - 1) * 140f;
+            Image(Rect(stars.gameObject, "Place" + i, Center, new Vector2(x, 0), new Vector2(110, 110)), kit.star, Ink.WithAlpha(0.5f));
+            screen.starFills[i] = Rect(stars.gameObject, "Star" + i, Center, new Vector2(x, 0), new Vector2(110, 110));
+            Image(screen.starFills[i], kit.star, Gold);
+            screen.starFills[i].gameObject.SetActive(false);
+        }
 
         var reward = Rect(go, "Reward", Center, new Vector2(0, 300), new Vector2(520, 150));
         Image(reward, kit.pill, Shade);
@@ -208,6 +221,9 @@ public static class Screens
         screen.imgProgressFill.fillMethod = FillMethod.Vertical;
         Label(progress.gameObject, "Caption", "NEXT HERO", 48, Cream, Top, new Vector2(0, 70), new Vector2(600, 70));
         screen.panelUnlockProgress = progress.gameObject;
+        screen.lblUnlocked = Label(go, "Unlocked", "", 72, Gold, Center, new Vector2(0, 165), new Vector2(1000, 100));
+        screen.lblUnlocked.gameObject.SetActive(false);
+        for (int i = 0; i < heroes.Count; i++) screen.unlockedCaptions[heroes[i].alias] = heroNames[i] + " UNLOCKED";
 
         var fx = Rect(go, "UnlockFx", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
         var models = Rect(go, "UnlockModel", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
