@@ -55,7 +55,7 @@ public static class Screens
         refs.inGame = InGame(canvasGo, kit, out refs.tapInput);
         refs.menu = Menu(canvasGo, kit, gc, heroes, heroNames, out refs.devButton);
         refs.loose = Loose(canvasGo, kit, gc);
-        refs.win = Win(canvasGo, kit, gc, heroes, heroNames);
+        refs.win = Win(canvasGo, kit, gc);
 
         // Screens are shown by the screen controller only; none is up before start-up picks the first.
         refs.menu.gameObject.SetActive(false);
@@ -187,7 +187,7 @@ public static class Screens
         return screen;
     }
 
-    private static UIScreenWin Win(GameObject canvas, Kit kit, GameController gc, IReadOnlyList<Hero> heroes, IReadOnlyList<string> heroNames)
+    private static UIScreenWin Win(GameObject canvas, Kit kit, GameController gc)
     {
         var rt = ScreenRoot(canvas, "ScreenWin");
         var go = rt.gameObject;
@@ -221,9 +221,6 @@ public static class Screens
         screen.imgProgressFill.fillMethod = FillMethod.Vertical;
         Label(progress.gameObject, "Caption", "NEXT HERO", 48, Cream, Top, new Vector2(0, 70), new Vector2(600, 70));
         screen.panelUnlockProgress = progress.gameObject;
-        screen.lblUnlocked = Label(go, "Unlocked", "", 72, Gold, Center, new Vector2(0, 165), new Vector2(1000, 100));
-        screen.lblUnlocked.gameObject.SetActive(false);
-        for (int i = 0; i < heroes.Count; i++) screen.unlockedCaptions[heroes[i].alias] = heroNames[i] + " UNLOCKED";
 
         var fx = Rect(go, "UnlockFx", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
         var models = Rect(go, "UnlockModel", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;

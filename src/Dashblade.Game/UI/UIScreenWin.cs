@@ -30,9 +30,6 @@ public class UIScreenWin : UIScreen
     public float starStep = 0.35f;
     public float starPop = 0.25f;
     public AudioClip sfxStar;
-    /// <summary>Shown over the revealed hero once its silhouette has filled; its caption per hero alias, made once.</summary>
-    public Text lblUnlocked;
-    public Dictionary<string, string> unlockedCaptions = new(StringComparer.Ordinal);
 
     private const string UnlockClip = "scrWin-unlockhero";
     private bool revealing;
@@ -65,7 +62,6 @@ public class UIScreenWin : UIScreen
         starsShown = 0;
         starTime = 0f;
         for (int i = 0; i < starFills.Length; i++) starFills[i].gameObject.SetActive(false);
-        if (lblUnlocked != null) lblUnlocked.gameObject.SetActive(false);
         var hero = reward.unlockingHero;
         var stages = GameController.Instance.levelGenerator.stages;
         // A hero whose stage lies past the final one can never be unlocked by play: no progress toward it.
@@ -86,8 +82,6 @@ public class UIScreenWin : UIScreen
             revealing = end >= 1f && hero.state == HeroState.Unlocked;
             if (revealing)
             {
-                if (lblUnlocked != null)
-                    lblUnlocked.text = unlockedCaptions.TryGetValue(hero.alias, out var caption) ? caption : hero.alias.ToUpperInvariant() + " UNLOCKED";
                 SpawnModel(hero.prefabUnlockHero, modelContainer);
                 SpawnModel(hero.prefabUnlockHeroFx, unlockFxContainer);
             }
@@ -110,11 +104,7 @@ public class UIScreenWin : UIScreen
         float f = MathEx.Clamp01(t / fillTime);
         // The end is set exactly: 2/3 + (1 - 2/3) rounds to just under 1 and would never reveal the hero.
         imgProgressFill.fillAmount = f >= 1f ? end : MathEx.Lerp(start, end, f);
-        if (revealing && imgProgressFill.fillAmount >= 1f && anim.Playing?.name != UnlockClip)
-        {
-            anim.Play(UnlockClip);
-            if (lblUnlocked != null) lblUnlocked.gameObject.SetActive(true);
-        }
+        if (revealing && imgProgressFill.fillAmount >= 1f && anim.Playing?.name != UnlockClip) anim.Play(UnlockClip);
     }
 
     /// <summary>Each earned star pops in on its turn, a little large, then settles.</summary>

@@ -194,8 +194,7 @@ public class OuterLoopTests
         Assert.Equal(1, win.modelContainer.transform.childCount);
         Assert.True(host.StepUntil(() => win.imgProgressFill.fillAmount >= 1f, 60 * 3), "the silhouette fills");
         Assert.True(win.anim.Playing?.name == "scrWin-unlockhero", $"playing {win.anim.Playing?.name} t={win.t} fill={win.imgProgressFill.fillAmount} start={win.start} end={win.end}");
-        Assert.True(win.lblUnlocked.gameObject.activeInHierarchy, "the reveal names the hero");
-        Assert.Equal("BERSERKER UNLOCKED", win.lblUnlocked.text);
+        Assert.Contains(win.modelContainer.GetComponentsInChildren<Text>(), t => t.text == "BERSERKER UNLOCKED" && t.gameObject.activeInHierarchy);
 
         Click(host, ContentNames.NextButton);
         var menu = UI(host).screenMenu;
