@@ -40,14 +40,17 @@ KINDS=${KINDS:-$(echo "$PLAN" | awk '{print $1}')}
 shoot() {  # size hero kind template stage level
     local size=$1 hero=$2 kind=$3 template=$4 stage=$5 level=$6
     local w=${size%x*} h=${size#*x} name="$size-$kind-$hero" dir
-    dir=$(mktemp -d)
-    printf '{"GAME_STAGE":%d,"GAME_LEVEL":%d,"INV_HERO_CURRENT":"%s","WINDOW_WIDTH":%d,"WINDOW_HEIGHT":%d}\n' \
-        "$stage" "$level" "$hero" "$w" "$h" > "$dir/prefs.json"
-    if DASHBLADE_UNCAPPED=1 DASHBLADE_ACTION_SHOT=$template timeout 120 dotnet "$BIN" --data-dir "$dir" --seed 1 \
-        --autoplay good --frames 20000 --screenshot "$OUT/$name.png" > "$dir/out.log" 2>&1 \
-        && grep -q "Screenshot saved" "$dir/out.log"; then echo "shot $name"
-    else echo "FAILED $name (log: $dir/out.log)"; return 0; fi
-    rm -rf "$dir"
+    # A second try when the first could not get going (a busy display server refusing a window, say).
+    for try in 1 2; do
+        dir=$(mktemp -d)
+        printf '{"GAME_STAGE":%d,"GAME_LEVEL":%d,"INV_HERO_CURRENT":"%s","WINDOW_WIDTH":%d,"WINDOW_HEIGHT":%d}\n' \
+            "$stage" "$level" "$hero" "$w" "$h" > "$dir/prefs.json"
+        if DASHBLADE_UNCAPPED=1 DASHBLADE_ACTION_SHOT=$template timeout 120 dotnet "$BIN" --data-dir "$dir" --seed 1 \
+            --autoplay good --frames 20000 --screenshot "$OUT/$name.png" > "$dir/out.log" 2>&1 \
+            && grep -q "Screenshot saved" "$dir/out.log"; then echo "shot $name"; rm -rf "$dir"; return 0; fi
+        [ "$try" = 1 ] && rm -rf "$dir"
+    done
+    echo "FAILED $name (log: $dir/out.log)"
 }
 export -f shoot; export OUT BIN
 
