@@ -72,9 +72,9 @@ internal static class DesktopWindow
             if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))
                 Raylib.SetWindowSize(sw, sh);
             Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
-            Session.AttachDrivers(host, o);
+            var shot = Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, renderer, o, stats, signals, audio != null);
+            int code = Loop(host, renderer, o, stats, signals, audio != null, shot);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -124,7 +124,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible, ActionShot shot)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -153,7 +153,7 @@ internal static class DesktopWindow
             host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
             stats?.Step(GC.GetAllocatedBytesForCurrentThread() - stepFrom, renderer.AllocatedBytes - drawFrom);
             frame++;
-            bool last = o.Frames is int n && frame >= n;
+            bool last = (o.Frames is int n && frame >= n) || (shot != null && shot.Ready);
             if (last && o.Screenshot != null && !SaveScreenshot(o.Screenshot, runtime.Log))
             {
                 Raylib.EndDrawing();

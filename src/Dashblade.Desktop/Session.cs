@@ -10,16 +10,22 @@ namespace Dashblade.Desktop;
 public static class Session
 {
     /// <summary>Where unattended drivers join the game: the QA bot plays for --autoplay and counts levels for --levels.</summary>
-    public static void AttachDrivers(GameHost host, ProgramOptions o)
+    /// <returns>The window's action shot, when one was asked for (<see cref="ActionShot.Variable"/>).</returns>
+    public static ActionShot AttachDrivers(GameHost host, ProgramOptions o)
     {
         if (o.Viewer) host.AddDriver(new ViewerExit());
-        if (o.Autoplay == null && o.Levels == null) return;
+        if (o.Autoplay == null && o.Levels == null) return null;
         if (o.Autoplay == AutoplayMode.Human)
         {
             host.AddDriver(new HumanBot(o.HumanSkill, o.Levels ?? 0, o.Seed ?? 7));
-            return;
+            return null;
         }
-        host.AddDriver(new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random));
+        var bot = new QaBot(o.Autoplay, o.Levels ?? 0, o.Seed ?? 7, soak: o.Autoplay == AutoplayMode.Random);
+        // The shot acts before the bot, so that it can take the bar from it in the frame the bar shows.
+        var shot = o.Headless || o.Viewer ? null : ActionShot.FromEnvironment(bot);
+        if (shot != null) host.AddDriver(shot);
+        host.AddDriver(bot);
+        return shot;
     }
 
     public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null) => new()

@@ -36,6 +36,8 @@ public sealed partial class SoundBank
     public AudioClip Buy { get; }
     /// <summary>A hero unlocked by reaching its stage.</summary>
     public AudioClip Unlock { get; }
+    /// <summary>A press the game turns down (a buy the gold cannot pay): two low, falling buzzes.</summary>
+    public AudioClip Refused { get; }
     /// <summary>The sound and music switches turned on and off.</summary>
     public AudioClip ToggleOn { get; }
     public AudioClip ToggleOff { get; }
@@ -167,6 +169,12 @@ public sealed partial class SoundBank
         }
         return s.ToClip("buy");
     }
+
+    private static AudioClip RefusedSound()
+        => new Synth(0.32f)
+            .Tone(0f, 0.12f, Synth.Note(-14), Synth.Note(-15), Wave.Square, 0.35f, attack: 0.004f, decay: 0.04f, lowpass: 1800f, duty: 0.4f)
+            .Tone(0.15f, 0.16f, Synth.Note(-17), Synth.Note(-19), Wave.Square, 0.35f, attack: 0.004f, decay: 0.07f, lowpass: 1600f, duty: 0.4f)
+            .ToClip("refused");
 
     private static AudioClip UnlockSound()
     {

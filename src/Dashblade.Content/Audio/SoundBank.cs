@@ -192,6 +192,7 @@ public sealed partial class SoundBank
         var reviveSoon = Soon(() => ReviveSound());
         var buySoon = Soon(() => BuySound(), Menu);
         var unlockSoon = Soon(() => UnlockSound(), Menu);
+        var refusedSoon = Soon(() => RefusedSound(), Menu);
         var toggleOnSoon = Soon(() => Blip("toggle_on", 660f, 990f), Menu);
         var toggleOffSoon = Soon(() => Blip("toggle_off", 990f, 560f), Menu);
         SwordSwing1 = swordSwing1Soon;
@@ -221,6 +222,7 @@ public sealed partial class SoundBank
         Revive = reviveSoon;
         Buy = buySoon;
         Unlock = unlockSoon;
+        Refused = refusedSoon;
         ToggleOn = toggleOnSoon;
         ToggleOff = toggleOffSoon;
         MusicTracks = music;
@@ -231,7 +233,7 @@ public sealed partial class SoundBank
             SwordSwing1, SwordSwing2, SwordSwing3, SwordHit1, SwordHit2, SwordHit3, EnemySwing, EnemyHit, EnemyDeath,
             ChestHit, ChestBreak, Parry, Jump, Fall, HeroDeath, Start, Win, Lose, UiClick,
             ArrowLoose, ArrowFlight, ArrowDeflect, EnemyBlocked, Revive, Buy, Unlock, ToggleOn, ToggleOff,
-            BowDraw,
+            BowDraw, Refused,
         };
         all.AddRange(MusicTracks);
         foreach (var h in heroes.Values)

@@ -27,8 +27,13 @@ public static class GameScene
         var follower = camGo.AddComponent<CameraFollower>();
         follower.startOffset = SceneLayout.CameraMenuOffset;
         follower.ingameOffset = SceneLayout.CameraPlayOffset;
+        follower.startAngles = new Vector3(SceneLayout.CameraPitch, 0f, 0f);
+        follower.ingameAngles = SceneLayout.CameraPlayAngles;
+        follower.turns = true;
         follower.changeTime = 1f;
         var dressing = GameObject.CreateChild(camGo, "Dressing");
+        follower.levelled = dressing.transform;
+        follower.levelledPitch = SceneLayout.CameraPitch;
         var lights = new GameObject("Lights");
 
         // Level and environment generators.
@@ -101,6 +106,8 @@ public static class GameScene
         var screens = Screens.Build(gc, meta.heroes, roster.Select(h => h.Name).ToArray());
         ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
         SoundToggles.Build(screens.menu.gameObject, sounds);
+        foreach (var slot in screens.menu.uiHeroes.heroSlots) slot.sfxRefused = sounds.Refused;
+        screens.win.sfxStar = sounds.ToggleOn;
         gc.tapInput = screens.tapInput;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;

@@ -113,7 +113,7 @@ public static class HeroRoster
         return null;
     }
 
-    /// <summary>The hero as the victory screen reveals it: its portrait on a glowing disc, its name and a banner.</summary>
+    /// <summary>The hero as the victory screen reveals it: its portrait on a glowing disc, its name on a banner, and over it "NAME UNLOCKED".</summary>
     private static GameObject UnlockModel(HeroData d, Sprite avatar)
     {
         var root = GameObject.CreateTemplate("UnlockHero-" + d.Alias);
@@ -128,7 +128,7 @@ public static class HeroRoster
         var banner = Rect(root, "Banner", Bottom, new Vector2(0, -20), new Vector2(440, 100));
         Image(banner, UiPictures.Pill, Color.FromHex("#E8433A"));
         Label(banner.gameObject, "Name", d.Name, 56, Color.FromHex("#FFF8E7"), Center, Vector2.Zero, new Vector2(420, 90));
-        Label(root, "Caption", "NEW HERO!", 72, Color.FromHex("#FFC93C"), Top, new Vector2(0, 80), new Vector2(700, 100));
+        Label(root, "Caption", d.Name + " UNLOCKED", 64, Color.FromHex("#FFC93C"), Top, new Vector2(0, 80), new Vector2(1000, 100));
         return root;
     }
 

@@ -16,13 +16,20 @@ public static class SceneLayout
     public const float EnemyZ = 5.9f;
     public const float FinishActionPointZ = 3.4f;
     public const float ChestZ = 5.0f;
-    /// <summary>The chest stands a little to the side, so the hero does not hide it from the camera.</summary>
-    public const float ChestX = 0.6f;
+    /// <summary>The chest stands a little to the camera's side, so the hero does not hide it.</summary>
+    public const float ChestX = -0.6f;
 
-    /// <summary>Fixed camera rotation: looking down the track from behind and above.</summary>
+    /// <summary>The menu's camera: looking down the track from behind and above, the hero in the middle.</summary>
     public const float CameraPitch = 16f;
     public static readonly Vector3 CameraMenuOffset = new(0f, 2.6f, -4.6f);
-    /// <summary>In play the camera stands a little to the side and higher, so a foe's wind-up shows beside the hero.</summary>
-    public static readonly Vector3 CameraPlayOffset = new(1.6f, 5.6f, -7.4f);
+    /// <summary>
+    /// In play the camera stands behind, to the left and above, turned back towards the track and looking
+    /// further down: at an action point the hero and the foe (or chest, or pit) stand whole in the middle band
+    /// of the play area, the foe's weapon arm, on the camera's side, clear of the hero, and the timing bar
+    /// and its caption below both of them.
+    /// </summary>
+    public static readonly Vector3 CameraPlayOffset = new(-3.2f, 4.8f, -5.8f);
+    /// <summary>Pitch, yaw and roll of the play view, in degrees.</summary>
+    public static readonly Vector3 CameraPlayAngles = new(28f, 24f, 0f);
     public const float CameraFieldOfView = 58f;
 }

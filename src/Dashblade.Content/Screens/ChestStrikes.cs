@@ -58,11 +58,11 @@ public sealed class ChestStrikes : MonoBehaviour
         rt.anchoredPosition = new Vector2(wobble * k * 120f, rt.anchoredPosition.Y);
     }
 
-    /// <summary>A count under the finish's tap hint.</summary>
+    /// <summary>A count over the finish's tap hint, whose chevron points down at the chest.</summary>
     public static ChestStrikes Build(GameObject tapHint)
     {
         var strikes = tapHint.AddComponent<ChestStrikes>();
-        strikes.lblLeft = Label(tapHint, "StrikesLeft", "", 58, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, -90), new Vector2(600, 80));
+        strikes.lblLeft = Label(tapHint, "StrikesLeft", "", 58, Color.FromHex("#FFF8E7"), Top, new Vector2(0, 80), new Vector2(600, 80));
         strikes.lblLeft.outlineWidth = 5f;
         return strikes;
     }

@@ -10,6 +10,8 @@ public static class ContentNames
     public const string DevButton = "DevButton";
     /// <summary>The menu's badge under the progress line once the final stage has been won.</summary>
     public const string CompleteBadge = "AllStagesCleared";
+    /// <summary>The run's pause control, in its top bar.</summary>
+    public const string PauseButton = "PauseButton";
     public const string DevPanel = "DevPanel";
     public const string DevStageField = "DevStage";
     public const string DevLevelField = "DevLevel";

@@ -3,7 +3,7 @@ namespace Dashblade.Content;
 /// <summary>
 /// What the screens need on a desktop, added to whatever the screens hold: the main controls that Space and
 /// Enter press, the pause menu and the keyboard's focus ring, dimming that covers the whole window, outlines
-/// on text that lies on the scene, and the run's top bar, tap feedback, chest count and first-launch hint.
+/// on text that lies on the scene, and the run's top bar with its pause control, tap feedback, chest count and first-launch hint.
 /// </summary>
 public static class DesktopScreens
 {
@@ -29,12 +29,13 @@ public static class DesktopScreens
         var pill = Pictures.RoundedRect(520, 56, 28, "topbar-pill");
         var coin = Pictures.Coin(96, "topbar-coin");
         var inGame = screens.inGame.gameObject;
-        TopBar.Build(inGame, pill, coin);
+        var pause = PauseMenu.Build(screens.canvas);
+        TopBar.Build(inGame, pill, coin, pause);
         TapFeedbackPopup.Build(inGame, screens.tapInput);
         ChestStrikes.Build(screens.inGame.uiTapHint);
+        ChestPointer.Build(screens.inGame.uiTapHint, screens.canvas.gameObject.GetComponent<CanvasScaler>());
         FirstTapHint.Build(inGame, screens.tapInput).Init();
 
-        PauseMenu.Build(screens.canvas);
         FocusRing.Install(runtime);
     }
 

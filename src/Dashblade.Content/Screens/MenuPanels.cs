@@ -41,7 +41,25 @@ public static class MenuPanels
         Label(badge.gameObject, "Text", "ALL STAGES CLEARED", 44, Gold, Center, new Vector2(0, 2), new Vector2(620, 64));
         badge.gameObject.SetActive(false);
         panel.completeBadge = badge.gameObject;
+        var star = Pictures.Star(64, "progress-star");
+        panel.starsPrev = StarRow(go, "StarsPrev", -355f, star);
+        panel.starsLevel = StarRow(go, "StarsLevel", -55f, star);
+        panel.starOn = Gold;
+        panel.starOff = Ink.WithAlpha(0.45f);
         return panel;
+    }
+
+    /// <summary>A level's best grade, under its marker.</summary>
+    private static Image[] StarRow(GameObject parent, string name, float markerX, Sprite star)
+    {
+        var row = Rect(parent, name, Center, new Vector2(markerX + MarkerSize * 0.5f, -MarkerSize * 0.5f - 28f), new Vector2(130, 44));
+        var stars = new Image[LevelGrades.MaxStars];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i] = Image(Rect(row.gameObject, "Star" + i, Center, new Vector2((i - 1) * 42f, 0), new Vector2(42, 42)), star, Gold);
+            stars[i].gameObject.SetActive(false);
+        }
+        return stars;
     }
 
     private static RectTransform Marker(GameObject parent, string name, float x, Color fill, float size)
@@ -106,7 +124,7 @@ public static class MenuPanels
         Image(Rect(closed.gameObject, "Lock", Bottom, new Vector2(0, 120), new Vector2(64, 64)), pics.padlock, Cream);
         var band = Rect(closed.gameObject, "Band", Bottom, new Vector2(0, 8), new Vector2(SlotWidth - 16, 52));
         Image(band, UiPictures.Pill, Color.FromHex("#161A33"));
-        slot.lblStage = Label(band.gameObject, "Level", "UNLOCK LEVEL 1", 25, Gold, Center, Vector2.Zero, new Vector2(SlotWidth - 20, 48));
+        slot.lblStage = Label(band.gameObject, "Level", "REACH STAGE 1", 25, Gold, Center, Vector2.Zero, new Vector2(SlotWidth - 20, 48));
         slot.panelClosed = closed.gameObject;
 
         var forSale = Rect(go, "ForSale", Bottom, Vector2.Zero, new Vector2(SlotWidth, SlotHeight), pivot: Bottom);
@@ -117,6 +135,19 @@ public static class MenuPanels
         var buy = Button(forSale.gameObject, ContentNames.BuyHero(alias), "BUY", UiPictures.Pill, Go, Color.white, Bottom, new Vector2(0, 10), new Vector2(180, 64), slot.OnBuyClick, 38);
         buy.targetGraphic = buy.gameObject.GetComponent<Image>();
         slot.panelClosedGold = forSale.gameObject;
+        slot.rtPrice = price;
+        // A refused buy says over the slot how much is missing; it stays out of the pointer's way.
+        var need = Rect(forSale.gameObject, "Need", Bottom, new Vector2(0, SlotHeight + 14), new Vector2(SlotWidth + 20, 60));
+        Image(need, UiPictures.Pill, Color.FromHex("#E8433A"));
+        slot.lblNeed = Label(need.gameObject, "Text", "", 27, Color.white, Center, Vector2.Zero, new Vector2(SlotWidth + 10, 56));
+        need.gameObject.SetActive(false);
+        slot.panelNeed = need.gameObject;
+
+        var badge = Rect(go, "NewBadge", Bottom, new Vector2(SlotWidth * 0.5f - 30, SlotHeightChosen - 20), new Vector2(110, 54));
+        Image(badge, UiPictures.Pill, Gold);
+        Label(badge.gameObject, "Text", "NEW!", 30, Ink, Center, Vector2.Zero, new Vector2(110, 50));
+        badge.gameObject.SetActive(false);
+        slot.badgeNew = badge.gameObject;
 
         var fx = Rect(go, "NewHero", Bottom, new Vector2(0, 150), new Vector2(10, 10));
         // The canvas draws the burst; the particle component only carries the effect's play state.

@@ -68,6 +68,32 @@ public static class Pictures
         });
     }
 
+    /// <summary>A five-pointed star, point up, for a level's grade.</summary>
+    public static Sprite Star(int size, string name = "star")
+    {
+        // The star's ten corners, tips and notches in turn; y grows downwards in the picture.
+        var corners = new (float x, float y)[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = (i % 2 == 0 ? 0.5f : 0.21f) * size - 1f;
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            corners[i] = (size * 0.5f + r * MathF.Cos(a), size * 0.53f + r * MathF.Sin(a));
+        }
+        return Draw(name, size, size, (x, y) =>
+        {
+            float d = float.MaxValue;
+            bool inside = false;
+            for (int i = 0, j = 9; i < 10; j = i++)
+            {
+                var (ax, ay) = corners[j];
+                var (bx, by) = corners[i];
+                d = Math.Min(d, SegmentDistance(x, y, ax, ay, bx, by));
+                if ((ay > y) != (by > y) && x < ax + (bx - ax) * (y - ay) / (by - ay)) inside = !inside;
+            }
+            return inside ? d : -d;
+        });
+    }
+
     /// <summary>Fills a sprite from a signed distance (positive inside), with a one-pixel soft edge.</summary>
     private static Sprite Draw(string name, int width, int height, Func<float, float, float> inside)
     {

@@ -37,6 +37,7 @@ public static class Screens
         public readonly Sprite finger = Pictures.Finger(192, "finger");
         public readonly Sprite chevron = Pictures.Chevron(128, "chevron");
         public readonly Sprite coin = Pictures.Coin(96, "coin");
+        public readonly Sprite star = Pictures.Star(128, "star");
     }
 
     public static ScreenRefs Build(GameController gc, IReadOnlyList<Hero> heroes = null, IReadOnlyList<string> heroNames = null)
@@ -195,6 +196,18 @@ public static class Screens
         var screen = go.AddComponent<UIScreenWin>();
         Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
         Label(go, "Title", "VICTORY!", 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
+
+        // The level's grade between the title and the reward: dim places, filled in one after another.
+        var stars = Rect(go, "Stars", Center, new Vector2(0, 440), new Vector2(460, 120));
+        screen.starFills = new RectTransform[LevelGrades.MaxStars];
+        for (int i = 0; i < screen.starFills.Length; i++)
+        {
+            float x = (i - 1) * 140f;
+            Image(Rect(stars.gameObject, "Place" + i, Center, new Vector2(x, 0), new Vector2(110, 110)), kit.star, Ink.WithAlpha(0.5f));
+            screen.starFills[i] = Rect(stars.gameObject, "Star" + i, Center, new Vector2(x, 0), new Vector2(110, 110));
+            Image(screen.starFills[i], kit.star, Gold);
+            screen.starFills[i].gameObject.SetActive(false);
+        }
 
         var reward = Rect(go, "Reward", Center, new Vector2(0, 300), new Vector2(520, 150));
         Image(reward, kit.pill, Shade);

@@ -4,8 +4,8 @@ using static Dashblade.Content.UiKit;
 namespace Dashblade.Content;
 
 /// <summary>
-/// The slim bar across the top of a run: the stage's name and the level's number, how far the finish is, and
-/// the player's gold. Labels are rebuilt only when their value changes, so a frame allocates nothing.
+/// The slim bar across the top of a run: the pause control, the stage's name and the level's number, how far
+/// the finish is, and the player's gold. Labels are rebuilt only when their value changes, so a frame allocates nothing.
 /// </summary>
 public sealed class TopBar : MonoBehaviour
 {
@@ -50,14 +50,29 @@ public sealed class TopBar : MonoBehaviour
         return MathEx.Clamp01((gc.player.transform.position.Z - start) / (end - start));
     }
 
-    public static TopBar Build(GameObject inGameScreen, Sprite pill, Sprite coin)
+    /// <summary>The pause control opens the pause menu; its press is the control's alone, never a tap of the run.</summary>
+    public static void PressPause(PauseMenu menu)
+    {
+        Runtime.Current.Input.ConsumePointerPress();
+        if (menu != null) menu.Open();
+    }
+
+    public static TopBar Build(GameObject inGameScreen, Sprite pill, Sprite coin, PauseMenu pause = null)
     {
         var cream = Color.FromHex("#FFF8E7");
         var shade = new Color(0.06f, 0.07f, 0.16f, 0.6f);
         var rt = Rect(inGameScreen, "TopBar", Top, new Vector2(0, -24), new Vector2(1040, 112));
         Image(rt, pill, shade);
         var bar = rt.gameObject.AddComponent<TopBar>();
-        bar.lblPlace = Label(rt.gameObject, "Place", "", 38, cream, Left, new Vector2(40, 0), new Vector2(500, 90), TextAnchor.MiddleLeft);
+        var button = Rect(rt.gameObject, ContentNames.PauseButton, Left, new Vector2(14, 0), new Vector2(88, 88));
+        var face = Image(button, Pictures.Circle(96, "pause-face"), new Color(1f, 1f, 1f, 0.2f), raycast: true);
+        var control = button.gameObject.AddComponent<Button>();
+        control.targetGraphic = face;
+        control.onClick.AddListener(() => PressPause(pause));
+        var bars = Pictures.RoundedRect(16, 48, 5, "pause-bar");
+        Image(Rect(button.gameObject, "BarLeft", Center, new Vector2(-12, 0), new Vector2(14, 40)), bars, cream);
+        Image(Rect(button.gameObject, "BarRight", Center, new Vector2(12, 0), new Vector2(14, 40)), bars, cream);
+        bar.lblPlace = Label(rt.gameObject, "Place", "", 36, cream, Left, new Vector2(116, 0), new Vector2(440, 90), TextAnchor.MiddleLeft);
 
         var track = Rect(rt.gameObject, "Progress", Center, new Vector2(160, 0), new Vector2(240, 24));
         Image(track, pill, new Color(1f, 1f, 1f, 0.22f));

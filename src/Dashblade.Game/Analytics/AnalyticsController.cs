@@ -141,6 +141,14 @@ public class AnalyticsController : Singleton<AnalyticsController>
         Progression(ProgressionStatus.Complete, stage, level);
     }
 
+    /// <summary>The stars a won level earned, as an event of its own after the win's.</summary>
+    public static void LogLevelGrade(int stage, int level, int stars)
+    {
+        var p = LevelParams(stage, level);
+        p["stars"] = stars.ToString(CultureInfo.InvariantCulture);
+        LogEvent("level_grade", p);
+    }
+
     public static void LogLevelFail(int stage, int level)
     {
         LogEvent("gameover", LevelParams(stage, level));

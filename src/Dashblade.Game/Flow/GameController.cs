@@ -26,6 +26,14 @@ public class GameController : Singleton<GameController>
     public bool tutorialMode;
 
     public BaseBlock currentBlock { get; set; }
+
+    /// <summary>This run of the level so far: every taken input perfect, and whether the hero was revived.</summary>
+    public bool runAllPerfect { get; private set; } = true;
+    public bool runRevived { get; private set; }
+    /// <summary>The grade of the last level won (<see cref="LevelGrades"/>), and whether it beat that level's best.</summary>
+    public int lastStars { get; private set; }
+    public bool lastStarsBest { get; private set; }
+    private Action<TapGrade, bool> onTapGradedCall;
     public int stage { get; set; }
     public int level { get; set; }
 
@@ -38,6 +46,8 @@ public class GameController : Singleton<GameController>
         Physics2D.autoSimulation = false;
         Physics2D.autoSyncTransforms = false;
         MetaController.Instance.Init();
+        onTapGradedCall ??= OnTapGraded;
+        if (tapInput != null) tapInput.onGraded += onTapGradedCall;
         UIController.Instance.Init();
         var leftInScene = FindObjectOfType<Player>();
         if (leftInScene != null) Destroy(leftInScene.gameObject);
@@ -67,7 +77,7 @@ public class GameController : Singleton<GameController>
         Resources.UnloadUnusedAssets();
         var ui = UIController.Instance;
         ui.ChangeScreen(ui.screenMenu);
-        cameraFollower.SetOffset(cameraFollower.startOffset, true);
+        cameraFollower.ShowMenuView(true);
     }
 
     private void SpawnPlayer()
@@ -96,11 +106,18 @@ public class GameController : Singleton<GameController>
 
     public void StartGame()
     {
-        cameraFollower.SetOffset(cameraFollower.ingameOffset, false);
+        cameraFollower.ShowPlayView(false);
         var ui = UIController.Instance;
         ui.ChangeScreen(ui.screenInGame);
         player.StartLevel();
+        runAllPerfect = true;
+        runRevived = false;
         AnalyticsController.LogLevelStart(stage + 1, level + 1);
+    }
+
+    private void OnTapGraded(TapGrade grade, bool tapped)
+    {
+        if (grade != TapGrade.Perfect) runAllPerfect = false;
     }
 
     public void Gameover()
@@ -115,6 +132,9 @@ public class GameController : Singleton<GameController>
     {
         AnalyticsController.LogLevelComplete(stage + 1, level + 1);
         if (stage == 0 && level == 0) AnalyticsController.LogEvent("tutorial_level", null);
+        lastStars = LevelGrades.Stars(runAllPerfect, runRevived);
+        lastStarsBest = LevelGrades.Record(stage, level, lastStars);
+        AnalyticsController.LogLevelGrade(stage + 1, level + 1, lastStars);
         // Saturating: a place set far out (by hand or the developer panel) must end the stage, not wrap negative.
         if (level < int.MaxValue) level++;
         var stages = levelGenerator.stages;
@@ -150,6 +170,7 @@ public class GameController : Singleton<GameController>
         TimeScaleController.Instance.Reset();
         cameraFollower.enabled = true;
         currentBlock.Init(null);
+        runRevived = true;
         var ui = UIController.Instance;
         ui.ChangeScreen(ui.screenInGame);
         var fx = Instantiate(reviveFx, player.transform.position, Quaternion.Identity);

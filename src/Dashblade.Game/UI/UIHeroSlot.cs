@@ -5,11 +5,15 @@ namespace Dashblade;
 
 /// <summary>
 /// One hero of the roster on the menu: chosen, ready to choose, locked behind a stage, or for sale. A hero
-/// that this slot last showed locked plays the new-hero effect when it shows up unlocked, once.
+/// that this slot last showed locked plays the new-hero effect when it shows up unlocked, once, and wears a
+/// "NEW" badge until another hero is chosen or the menu is left. A buy that the gold cannot pay is refused
+/// out loud: the price shakes, a "no" sounds and the slot says how much gold is missing.
 /// </summary>
 public class UIHeroSlot : MonoBehaviour
 {
-    public const string UnlockLevelText = "UNLOCK LEVEL {0}";
+    /// <summary>A stage hero's lock, with the stage's number counted from 1.</summary>
+    public const string UnlockStageText = "REACH STAGE {0}";
+    public const string NeedGoldText = "NEED {0} GOLD";
 
     public Image imgBg;
     public Sprite sprChosen;
@@ -27,11 +31,29 @@ public class UIHeroSlot : MonoBehaviour
     public ParticleSystem psNewHero;
     public Button btn;
     public bool wasLocked;
+    public GameObject badgeNew;
+    public GameObject panelNeed;
+    public Text lblNeed;
+    public RectTransform rtPrice;
+    public AudioClip sfxRefused;
+    public float refuseShowTime = 1.8f;
+    public float refuseShakeTime = 0.4f;
+    public float refuseShakeSize = 16f;
+
+    private float refused = float.MaxValue;
+    private Vector2 priceRest;
+
+    public static string NeedGold(int missing) => string.Format(CultureInfo.InvariantCulture, NeedGoldText, missing);
+
+    /// <summary>The refusal's message is up.</summary>
+    public bool Refusing => panelNeed != null && panelNeed.activeSelf;
 
     public void Init(Hero hero)
     {
         this.hero = hero;
         psNewHero.gameObject.SetActive(false);
+        EndRefusal();
+        if (badgeNew != null && (hero == MetaController.Instance.currentHero || hero.state != HeroState.Unlocked)) badgeNew.SetActive(false);
         if (btn == null) btn = GetComponent<Button>();
         panelClosedGold.SetActive(false);
         panelClosed.SetActive(false);
@@ -53,8 +75,7 @@ public class UIHeroSlot : MonoBehaviour
             {
                 picture = sprClosed;
                 panelClosed.SetActive(true);
-                int levelNumber = GameController.Instance.GetStageFirstLevelIndex(hero.unlockStage);
-                lblStage.text = string.Format(CultureInfo.InvariantCulture, UnlockLevelText, levelNumber);
+                lblStage.text = string.Format(CultureInfo.InvariantCulture, UnlockStageText, hero.unlockStage + 1);
             }
             else if (hero.unlockType == HeroUnlockType.Gold)
             {
@@ -72,6 +93,7 @@ public class UIHeroSlot : MonoBehaviour
                 wasLocked = false;
                 psNewHero.gameObject.SetActive(true);
                 psNewHero.Play();
+                if (badgeNew != null) badgeNew.SetActive(true);
                 if (hero.alias == "axe") UIController.Instance.screenMenu.tutorFinger.SetActive(true);
             }
         }
@@ -93,6 +115,42 @@ public class UIHeroSlot : MonoBehaviour
     /// <summary>Bound to the buy control of the for-sale group.</summary>
     public void OnBuyClick()
     {
-        if (hero.state == HeroState.Locked && hero.unlockType == HeroUnlockType.Gold) MetaController.Instance.BuyHero(hero);
+        if (hero.state != HeroState.Locked || hero.unlockType != HeroUnlockType.Gold) return;
+        var meta = MetaController.Instance;
+        if (meta.gold < hero.price) Refuse(hero.price - meta.gold);
+        else meta.BuyHero(hero);
+    }
+
+    private void Refuse(int missing)
+    {
+        if (lblNeed == null || panelNeed == null) return;
+        lblNeed.text = NeedGold(missing);
+        panelNeed.SetActive(true);
+        // A press during a shake starts it again from where the price rests, not from where it swung to.
+        if (rtPrice != null && refused > refuseShowTime) priceRest = rtPrice.anchoredPosition;
+        refused = 0f;
+        if (sfxRefused != null) SfxController.PlaySound(sfxRefused);
+    }
+
+    private void EndRefusal()
+    {
+        if (refused <= refuseShowTime && rtPrice != null) rtPrice.anchoredPosition = priceRest;
+        refused = float.MaxValue;
+        if (panelNeed != null) panelNeed.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (refused > refuseShowTime) return;
+        refused += Time.unscaledDeltaTime;
+        if (refused > refuseShowTime)
+        {
+            refused = 0f;
+            EndRefusal();
+            return;
+        }
+        if (rtPrice == null) return;
+        float k = refused < refuseShakeTime ? 1f - refused / refuseShakeTime : 0f;
+        rtPrice.anchoredPosition = priceRest + new Vector2(MathF.Sin(refused * 55f) * k * refuseShakeSize, 0f);
     }
 }

@@ -4,7 +4,8 @@ namespace Dashblade;
 
 /// <summary>
 /// The level progress line of the menu: the previous, current and next level numbers over all stages, and
-/// under it a badge once the final stage has been won (the place then stays on the final stage).
+/// under the previous and current levels the best grade each has earned (a level not yet won shows none), and
+/// under it all a badge once the final stage has been won (the place then stays on the final stage).
 /// </summary>
 public class UIPanelProgress : MonoBehaviour
 {
@@ -19,6 +20,10 @@ public class UIPanelProgress : MonoBehaviour
     public RectTransform rtLine;
     /// <summary>Shown once the final stage has been won; optional.</summary>
     public GameObject completeBadge;
+    public Image[] starsPrev = Array.Empty<Image>();
+    public Image[] starsLevel = Array.Empty<Image>();
+    public Color starOn = Color.white;
+    public Color starOff = Color.white;
 
     public void Init()
     {
@@ -39,10 +44,25 @@ public class UIPanelProgress : MonoBehaviour
             panelLevelPrev.gameObject.SetActive(true);
             startX = panelLevelPrev.anchoredPosition.X;
         }
+        var gc = GameController.Instance;
+        int stage = gc.stage, level = gc.level;
+        ShowStars(starsLevel, LevelGrades.Best(stage, level));
+        if (level > 0) level--;
+        else if (stage > 0) { stage--; level = gc.levelGenerator.stages[stage].levels.Length - 1; }
+        ShowStars(starsPrev, g > 0 ? LevelGrades.Best(stage, level) : 0);
         lblLevelNext.text = (g + 2).ToString(CultureInfo.InvariantCulture);
         panelLevelNext.gameObject.SetActive(true);
         float endX = panelLevelNext.anchoredPosition.X;
         rtLine.anchoredPosition = new Vector2(startX, y);
         rtLine.sizeDelta = new Vector2(endX - startX + LinePastNext, height);
+    }
+
+    private void ShowStars(Image[] stars, int earned)
+    {
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i].gameObject.SetActive(earned > 0);
+            stars[i].color = i < earned ? starOn : starOff;
+        }
     }
 }

@@ -24,9 +24,20 @@ public class UIScreenWin : UIScreen
     public GameObject modelContainer;
     public GameObject unlockFxContainer;
     public ClipPlayer anim;
+    /// <summary>The level's grade: a dim star for each, filled one after another up to the stars earned.</summary>
+    public RectTransform[] starFills = Array.Empty<RectTransform>();
+    public float starDelay = 0.45f;
+    public float starStep = 0.35f;
+    public float starPop = 0.25f;
+    public AudioClip sfxStar;
 
     private const string UnlockClip = "scrWin-unlockhero";
     private bool revealing;
+    private float starTime;
+    private int starsEarned, starsShown;
+
+    /// <summary>The stars filled in so far.</summary>
+    public int StarsShown => starsShown;
 
     /// <summary>The victory shows the unlocked hero's model and plays the unlock clip.</summary>
     public bool Revealing => revealing;
@@ -47,6 +58,10 @@ public class UIScreenWin : UIScreen
         lblGold.text = reward.gold.ToString(CultureInfo.InvariantCulture);
         // The offer stands once per victory.
         panelDoubleReward.SetActive(true);
+        starsEarned = GameController.Instance.lastStars;
+        starsShown = 0;
+        starTime = 0f;
+        for (int i = 0; i < starFills.Length; i++) starFills[i].gameObject.SetActive(false);
         var hero = reward.unlockingHero;
         var stages = GameController.Instance.levelGenerator.stages;
         // A hero whose stage lies past the final one can never be unlocked by play: no progress toward it.
@@ -83,12 +98,38 @@ public class UIScreenWin : UIScreen
 
     protected override void Update()
     {
+        FillStars();
         if (t > fillTime) return;
         t += Time.deltaTime;
         float f = MathEx.Clamp01(t / fillTime);
         // The end is set exactly: 2/3 + (1 - 2/3) rounds to just under 1 and would never reveal the hero.
         imgProgressFill.fillAmount = f >= 1f ? end : MathEx.Lerp(start, end, f);
         if (revealing && imgProgressFill.fillAmount >= 1f && anim.Playing?.name != UnlockClip) anim.Play(UnlockClip);
+    }
+
+    /// <summary>Each earned star pops in on its turn, a little large, then settles.</summary>
+    private void FillStars()
+    {
+        if (starFills.Length == 0) return;
+        int earned = Math.Min(starsEarned, starFills.Length);
+        float last = starDelay + (earned - 1) * starStep + starPop;
+        if (starTime > last) return;
+        starTime += Time.unscaledDeltaTime;
+        for (int i = 0; i < earned; i++)
+        {
+            float since = starTime - (starDelay + i * starStep);
+            if (since < 0f) break;
+            var star = starFills[i];
+            if (i >= starsShown)
+            {
+                starsShown = i + 1;
+                star.gameObject.SetActive(true);
+                if (sfxStar != null) SfxController.PlaySound(sfxStar);
+            }
+            float k = MathEx.Clamp01(since / starPop);
+            float size = k < 1f ? 1f + 0.5f * MathF.Sin(k * MathF.PI) : 1f;
+            star.transform.localScale = new Vector3(size, size, 1f);
+        }
     }
 
     /// <summary>Bound to the double-reward control.</summary>

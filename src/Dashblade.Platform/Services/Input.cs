@@ -61,6 +61,16 @@ public sealed class InputState
         keysDown[(int)KeyCode.Return] = false;
     }
 
+    /// <summary>
+    /// Takes back this frame's press of the pointer, for a control that must not also tap the game (the
+    /// run's pause control): what runs after the screen interface sees no press.
+    /// </summary>
+    public void ConsumePointerPress()
+    {
+        PointerDown = false;
+        PointerFromKey = false;
+    }
+
     public void SetKeyHeld(KeyCode key, bool held) => keysHeld[(int)key] = held;
 
     public void TypeChar(char c) => typed.Add(c);

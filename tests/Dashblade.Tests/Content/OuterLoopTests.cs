@@ -111,6 +111,60 @@ public class OuterLoopTests
         Assert.True(SlotOf(host, "ronin").psNewHero.GetComponent<UiSparkBurst>().Running);
     }
 
+    [Theory]
+    [InlineData(0, "NEED 500 GOLD")]
+    [InlineData(200, "NEED 300 GOLD")]
+    [InlineData(499, "NEED 1 GOLD")]
+    public void A_refused_buy_shakes_the_price_sounds_no_and_says_how_much_gold_is_missing(int gold, string message)
+    {
+        using var host = NewGame();
+        var meta = Meta(host);
+        var slot = SlotOf(host, "ronin");
+        Assert.Equal(500, HeroOf(host, "ronin").price);
+        host.With(() => { meta.gold = gold; UI(host).screenMenu.Show(); });
+        var rest = slot.rtPrice.anchoredPosition;
+        Assert.False(slot.Refusing);
+
+        Click(host, ContentNames.BuyHero("ronin"));
+        Assert.True(slot.Refusing);
+        Assert.Equal(message, slot.lblNeed.text);
+        Assert.Equal(1, host.With(() => SfxController.GetPlayingSoundsCount(slot.sfxRefused)));
+        Assert.Equal((gold, HeroState.Locked), (meta.gold, HeroOf(host, "ronin").state));
+        host.Step(3);
+        Assert.NotEqual(rest, slot.rtPrice.anchoredPosition);
+
+        host.StepSeconds(slot.refuseShowTime + 0.1f);
+        Assert.False(slot.Refusing);
+        Assert.Equal(rest, slot.rtPrice.anchoredPosition);
+    }
+
+    [Fact]
+    public void The_run_s_pause_control_opens_the_pause_menu_by_pointer_or_keyboard_and_its_press_never_taps_the_bar()
+    {
+        using var host = NewGame();
+        Click(host, ContentNames.StartButton);
+        var bar = Game(host).tapInput;
+        Assert.True(host.StepUntil(() => bar.isActiveAndEnabled, 60 * 20), "no bar");
+
+        Click(host, ContentNames.PauseButton);
+        Assert.True(host.Paused);
+        Assert.True(bar.isActiveAndEnabled, "the press that paused took no input");
+        Assert.Equal(InputResult.None, bar.result);
+        Assert.True(host.ClickButton(PauseMenu.ResumeButton));
+        host.Step(2);
+        Assert.False(host.Paused);
+
+        // Keyboard: Tab rings the pause control, Space presses it and taps nothing.
+        host.PressKey(KeyCode.Tab);
+        host.Step();
+        Assert.Equal(ContentNames.PauseButton, host.Runtime.UI.FocusedButton?.gameObject.name);
+        host.PressKey(KeyCode.Space);
+        host.Runtime.Input.PressTapKey();
+        host.Step();
+        Assert.True(host.Paused);
+        Assert.Equal(InputResult.None, bar.result);
+    }
+
     [Fact]
     public void A_chosen_hero_replaces_the_one_in_the_scene_and_is_still_chosen_after_a_restart_of_the_program()
     {
@@ -148,7 +202,7 @@ public class OuterLoopTests
         var stages = Game(host).levelGenerator.stages;
         Assert.InRange(axe.unlockStage, 1, stages.Length - 1);
         var slot = SlotOf(host, "axe");
-        Assert.Equal($"UNLOCK LEVEL {Game(host).GetStageFirstLevelIndex(axe.unlockStage)}", slot.lblStage.text);
+        Assert.Equal($"REACH STAGE {axe.unlockStage + 1}", slot.lblStage.text);
 
         var win = UI(host).screenWin;
         int levelsBefore = stages.Take(axe.unlockStage).Sum(s => s.levels.Length);
@@ -164,17 +218,21 @@ public class OuterLoopTests
         Assert.Equal(1, win.modelContainer.transform.childCount);
         Assert.True(host.StepUntil(() => win.imgProgressFill.fillAmount >= 1f, 60 * 3), "the silhouette fills");
         Assert.True(win.anim.Playing?.name == "scrWin-unlockhero", $"playing {win.anim.Playing?.name} t={win.t} fill={win.imgProgressFill.fillAmount} start={win.start} end={win.end}");
+        Assert.Contains(win.modelContainer.GetComponentsInChildren<Text>(), t => t.text == "BERSERKER UNLOCKED" && t.gameObject.activeInHierarchy);
 
         Click(host, ContentNames.NextButton);
         var menu = UI(host).screenMenu;
         Assert.True(slot.psNewHero.GetComponent<UiSparkBurst>().Running, "the new-hero effect plays");
+        Assert.True(slot.badgeNew.activeSelf, "the new hero wears its badge");
         Assert.True(menu.tutorFinger.activeSelf);
         host.With(() => menu.Show());
         Assert.False(slot.psNewHero.gameObject.activeSelf, "the effect plays once");
+        Assert.True(slot.badgeNew.activeSelf, "the badge stays until the hero is chosen");
         Assert.False(menu.tutorFinger.activeSelf);
 
         Click(host, ContentNames.HeroSlot("axe"));
         Assert.Equal("axe", Meta(host).currentHero.alias);
+        Assert.False(slot.badgeNew.activeSelf);
         Assert.Equal("AwYD|knightaxe", host.Prefs.GetString("INV_UNLOCKED_HEROES"));
     }
 

@@ -66,4 +66,44 @@ public class CameraFollowerTests
         w.Step(5);
         Assert.Equal(held, f.transform.position);
     }
+
+    [Fact]
+    public void The_play_view_eases_the_turn_with_the_offset_and_the_levelled_child_stays_level_all_the_way()
+    {
+        using var w = new GameWorld();
+        var (f, hero) = Setup(w);
+        f.turns = true;
+        f.startOffset = new Vector3(0, 2, -4);
+        f.startAngles = new Vector3(16, 0, 0);
+        f.ingameOffset = new Vector3(-3, 5, -6);
+        f.ingameAngles = new Vector3(28, 24, 0);
+        var dressing = new GameObject("Dressing");
+        dressing.transform.SetParent(f.transform, false);
+        // Built for the menu's pitch: the child's own content turns back by as much.
+        var level = new GameObject("Level");
+        level.transform.SetParent(dressing.transform, false);
+        level.transform.localRotation = MathEx.Euler(-16f, 0f, 0f);
+        f.levelled = dressing.transform;
+        f.levelledPitch = 16f;
+
+        f.ShowMenuView(true);
+        w.Step();
+        Assert.Equal(hero.transform.position + f.startOffset, f.transform.position);
+        f.ShowPlayView(false);
+        for (int i = 0; i < 70; i++)
+        {
+            w.Step();
+            var e = MathEx.ToEuler(level.transform.rotation);
+            Assert.InRange(e.X, -0.01f, 0.01f);
+            Assert.InRange(e.Z, -0.01f, 0.01f);
+            // The yaw is the camera's: the distant dressing keeps facing where it looks.
+            Assert.InRange(e.Y - f.angles.Y, -0.01f, 0.01f);
+            if (i == 30) Assert.InRange(f.angles.Y, 10f, 14f);
+        }
+        Assert.Equal(f.ingameAngles, f.angles);
+        Assert.Equal(hero.transform.position + f.ingameOffset, f.transform.position);
+        var look = MathEx.ToEuler(f.transform.rotation);
+        Assert.InRange(look.X, 27.99f, 28.01f);
+        Assert.InRange(look.Y, 23.99f, 24.01f);
+    }
 }

@@ -153,6 +153,7 @@ public class GameFlowTests
         {
             "[AnalyticsManager] Log event: win \n with params: stage => 1; level => 1; ",
             "[AnalyticsManager] Log event: tutorial_level",
+            "[AnalyticsManager] Log event: level_grade \n with params: stage => 1; level => 1; stars => 3; ",
         }, w.LogLines("[AnalyticsManager] Log event"));
         Assert.False(prefs.HasKey("LEVEL_LAST_STAGE_DONE"));
         Assert.Equal(1, prefs.GetInt("GAME_LEVEL"));

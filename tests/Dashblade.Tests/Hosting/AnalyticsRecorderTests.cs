@@ -43,29 +43,30 @@ public class AnalyticsRecorderTests
         scene.Game.StartGame();
         scene.Game.Win();
 
-        const string start = "{stage=1,level=1,hero=knight}", win = "{stage=1,level=1}";
+        // The grade follows the win as an event of its own; a win with no input taken is a clean one.
+        const string start = "{stage=1,level=1,hero=knight}", win = "{stage=1,level=1}", grade = "{stage=1,level=1,stars=3}";
         Assert.Equal(new[]
         {
             "init {dev_key=set,app_id=set,version=" + GameVersion.Text + "}", "start",
-            "send_event start_level " + start, "send_event win " + win, "send_event tutorial_level {}",
+            "send_event start_level " + start, "send_event win " + win, "send_event tutorial_level {}", "send_event level_grade " + grade,
             "send_event stage_passed {stage=1}", "send_event hero_unlocked {hero=axe}",
         }, files.Calls("attribution-a"));
         Assert.Equal(new[]
         {
             "init {app_id=set,secret_key=set,version=" + GameVersion.Text + "}",
-            "custom_event start_level " + start, "custom_event win " + win, "custom_event tutorial_level",
+            "custom_event start_level " + start, "custom_event win " + win, "custom_event tutorial_level", "custom_event level_grade " + grade,
             "custom_event stage_passed {stage=1}", "custom_event hero_unlocked {hero=axe}",
         }, files.Calls("custom-events"));
         Assert.Equal(new[]
         {
             "attach {object=AttributionServiceB}",
             "start {app_token=set,environment=production,allow_suppress_log_level=true,log_level=debug,send_in_background=true}",
-            "track_event start_level", "track_event win", "track_event tutorial_level", "track_event stage_passed", "track_event hero_unlocked",
+            "track_event start_level", "track_event win", "track_event tutorial_level", "track_event level_grade", "track_event stage_passed", "track_event hero_unlocked",
         }, files.Calls("attribution-b"));
         Assert.Equal(new[]
         {
             "init {version=" + GameVersion.Text + "}", "activate_app",
-            "log_app_event start_level " + start, "log_app_event win " + win, "log_app_event tutorial_level",
+            "log_app_event start_level " + start, "log_app_event win " + win, "log_app_event tutorial_level", "log_app_event level_grade " + grade,
             "log_app_event stage_passed {stage=1}", "log_app_event hero_unlocked {hero=axe}",
         }, files.Calls("social"));
         Assert.Equal(new[]
@@ -73,7 +74,7 @@ public class AnalyticsRecorderTests
             "initialize",
             "design_event start_level", "progression_event {status=Start,progression01=Stage1,progression02=Level1}",
             "design_event win", "progression_event {status=Complete,progression01=Stage1,progression02=Level1}",
-            "design_event tutorial_level", "design_event stage_passed", "design_event hero_unlocked",
+            "design_event tutorial_level", "design_event level_grade", "design_event stage_passed", "design_event hero_unlocked",
         }, files.Calls("progression"));
 
         string written = files.AllText() + string.Join("\n", w.Runtime.Log.Entries.Select(e => e.Message));

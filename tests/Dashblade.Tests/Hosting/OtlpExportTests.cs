@@ -128,7 +128,7 @@ public class OtlpExportTests
         Assert.Null(host.Analytics.Export);
         Assert.Null(host.With(() => EngineObject.FindObjectOfType<AnalyticsExportWatch>()));
 
-        var levelEvents = new[] { "start_level", "win", "tutorial_level" };
+        var levelEvents = new[] { "start_level", "win", "tutorial_level", "level_grade" };
         foreach (var service in GameAnalytics.ServiceNames)
         {
             var events = files.Calls(service).Select(c => c.Split(' ')).Where(p => p.Length > 1 && !p[1].StartsWith('{')).Select(p => p[1]);
