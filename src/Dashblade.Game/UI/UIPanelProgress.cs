@@ -44,7 +44,6 @@ public class UIPanelProgress : MonoBehaviour
             panelLevelPrev.gameObject.SetActive(true);
             startX = panelLevelPrev.anchoredPosition.X;
         }
-        var gc = GameController.Instance;
         int stage = gc.stage, level = gc.level;
         ShowStars(starsLevel, LevelGrades.Best(stage, level));
         if (level > 0) level--;

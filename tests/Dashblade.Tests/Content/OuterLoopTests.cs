@@ -112,15 +112,15 @@ public class OuterLoopTests
     }
 
     [Theory]
-    [InlineData(0, "NEED 500 GOLD")]
-    [InlineData(200, "NEED 300 GOLD")]
-    [InlineData(499, "NEED 1 GOLD")]
+    [InlineData(0, "NEED 2000 GOLD")]
+    [InlineData(1700, "NEED 300 GOLD")]
+    [InlineData(1999, "NEED 1 GOLD")]
     public void A_refused_buy_shakes_the_price_sounds_no_and_says_how_much_gold_is_missing(int gold, string message)
     {
         using var host = NewGame();
         var meta = Meta(host);
         var slot = SlotOf(host, "ronin");
-        Assert.Equal(500, HeroOf(host, "ronin").price);
+        Assert.Equal(2000, HeroOf(host, "ronin").price);
         host.With(() => { meta.gold = gold; UI(host).screenMenu.Show(); });
         var rest = slot.rtPrice.anchoredPosition;
         Assert.False(slot.Refusing);
