@@ -61,7 +61,10 @@ internal static class DesktopWindow
             int monitor = Raylib.GetCurrentMonitor();
             if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))
                 Raylib.SetWindowSize(sw, sh);
-            Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
+            // Where the loop can wait on the window's events, it keeps the pace itself and every press carries
+            // the moment it came; raylib's own wait would hand the presses over together at the frame's end.
+            Raylib.SetTargetFPS(Uncapped || QuickClicks.Timed ? 0 : host.Runtime.Time.targetFrameRate);
+            host.Runtime.Input.PressTimesKnown = QuickClicks.Timed && !Uncapped;
             Session.AttachDrivers(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
             int code = Loop(host, renderer, o, stats, signals);
@@ -119,7 +122,8 @@ internal static class DesktopWindow
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
         int targetFps = runtime.Time.targetFrameRate;
-        long frame = 0;
+        bool paced = QuickClicks.Timed && !Uncapped;
+        long frame = 0, lastMoment = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
             if (signals.Requested) return Session.Stopping(host, signals);
@@ -131,16 +135,20 @@ internal static class DesktopWindow
             if (runtime.Time.targetFrameRate != targetFps && !Uncapped)
             {
                 targetFps = runtime.Time.targetFrameRate;
-                Raylib.SetTargetFPS(targetFps);
+                if (!paced) Raylib.SetTargetFPS(targetFps);
             }
 
             Raylib.BeginDrawing();
             var area = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             runtime.Screen.width = (int)area.width;
             runtime.Screen.height = (int)area.height;
-            WindowInput.Write(runtime.Input, area);
+            // The frame's moment: the game's picture of this frame is the world as it is now.
+            long moment = Stopwatch.GetTimestamp();
+            WindowInput.Write(runtime.Input, area, moment);
+            float realStep = Uncapped ? GameHost.FixedStep : paced ? (float)((moment - lastMoment) / (double)Stopwatch.Frequency) : Raylib.GetFrameTime();
+            lastMoment = moment;
             long stepFrom = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0, drawFrom = renderer.AllocatedBytes;
-            host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
+            host.StepReal(realStep);
             stats?.Step(GC.GetAllocatedBytesForCurrentThread() - stepFrom, renderer.AllocatedBytes - drawFrom);
             frame++;
             bool last = o.Frames is int n && frame >= n;
@@ -153,6 +161,11 @@ internal static class DesktopWindow
             Rlgl.DrawRenderBatchActive();
             stats?.WorkEnds();
             Raylib.EndDrawing();
+            if (paced && targetFps > 0)
+            {
+                // The next frame is due a period after this one's moment; a frame that ran over starts at once.
+                QuickClicks.WaitUntil(moment + Stopwatch.Frequency / targetFps);
+            }
             stats?.FrameDone();
             if (frame == 1) LogFirstFrame(runtime.Log);
             if (last) return 0;

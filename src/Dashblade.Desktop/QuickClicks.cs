@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -6,7 +7,11 @@ namespace Dashblade.Desktop;
 
 /// <summary>
 /// Counts presses of the left mouse button as the window system delivers them, so a click pressed and
-/// released between two frames still counts (raylib only compares the button's state from frame to frame).
+/// released between two frames still counts (raylib only compares the button's state from frame to frame),
+/// and notes the moment the first click and the first tap key (Space, Enter) of each frame arrived. The
+/// window library hands events over only when it is asked, so the loop waits for the next frame in
+/// <see cref="WaitUntil"/>, which takes each event as it comes; raylib's own wait would hold them all to the
+/// frame's end.
 /// raylib keeps its window library inside itself without exporting it, so on Linux the library's own symbol
 /// table is read to find where the button callback is set; the address is proven against two exported
 /// functions before anything is called, and raylib's own callback still runs for every event. Anywhere this
@@ -15,16 +20,49 @@ namespace Dashblade.Desktop;
 internal static unsafe class QuickClicks
 {
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
+    private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
     private static int presses;
+    // Stopwatch stamps of the first click and the first tap key since the last take; 0 for none.
+    private static long firstClick, firstTapKey;
 
     public static bool Installed { get; private set; }
 
+    /// <summary>Key presses are heard as they come and the loop can wait on events: presses carry their moment.</summary>
+    public static bool Timed { get; private set; }
+
     /// <summary>Presses since the last call, and starts counting afresh.</summary>
-    public static int Take()
+    public static int Take() => Take(out _);
+
+    /// <summary>Presses since the last call, with the stamp of the first (0 when none), and starts afresh.</summary>
+    public static int Take(out long firstStamp)
     {
         int n = presses;
+        firstStamp = firstClick;
         presses = 0;
+        firstClick = 0;
         return n;
+    }
+
+    /// <summary>The stamp of the first Space or Enter press since the last call (0 when none), and starts afresh.</summary>
+    public static long TakeTapKey()
+    {
+        long t = firstTapKey;
+        firstTapKey = 0;
+        return t;
+    }
+
+    /// <summary>Takes events as they arrive until the Stopwatch stamp <paramref name="deadline"/>; false when it cannot (nothing waited).</summary>
+    public static bool WaitUntil(long deadline)
+    {
+        if (waitEventsTimeout == null) return false;
+        while (true)
+        {
+            double left = (deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0) return true;
+            // The system's wake-up is late by a fraction of a millisecond: the last one is spent polling.
+            waitEventsTimeout(left > 0.0015 ? left - 0.001 : 0);
+        }
     }
 
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
@@ -35,8 +73,8 @@ internal static unsafe class QuickClicks
         {
             var path = LoadedRaylibPath();
             if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow");
-            if (symbols == null || symbols.Count != 3) return false;
+            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout");
+            if (symbols == null || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
             var lib = NativeLibrary.Load(path);
             long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
             if ((long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)symbols["CloseWindow"] != bias) return false;
@@ -45,6 +83,13 @@ internal static unsafe class QuickClicks
             var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
             previous = set(window, &OnButton);
             Installed = true;
+            if (symbols.TryGetValue("glfwSetKeyCallback", out var setKeyAt) && symbols.TryGetValue("glfwWaitEventsTimeout", out var waitAt))
+            {
+                var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)(bias + (long)setKeyAt);
+                previousKey = setKey(window, &OnKey);
+                waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (long)waitAt);
+                Timed = true;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -57,8 +102,16 @@ internal static unsafe class QuickClicks
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
         // Button 0 is the left one; action 1 is a press.
-        if (button == 0 && action == 1) presses++;
+        if (button == 0 && action == 1 && presses++ == 0) firstClick = Stopwatch.GetTimestamp();
         if (previous != null) previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        // Space, Enter and the keypad's Enter; action 1 is a press (2, a held key's repeat, is no tap).
+        if (action == 1 && (key == 32 || key == 257 || key == 335) && firstTapKey == 0) firstTapKey = Stopwatch.GetTimestamp();
+        if (previousKey != null) previousKey(window, key, scancode, action, mods);
     }
 
     private static string LoadedRaylibPath()
