@@ -18,7 +18,7 @@ internal static class DesktopWindow
     public const int Width = 540;
     public const int Height = 960;
 
-    public static int Run(ProgramOptions o, string dataDir)
+    public static int Run(ProgramOptions o, string dataDir, Replay replay = null)
     {
         var problem = DisplayProbe.Problem();
         if (problem != null)
@@ -30,7 +30,7 @@ internal static class DesktopWindow
         // window and its GL context open, which is most of the way to the first frame.
         SoundBank.Prepare();
         var fontReady = Task.Run(FontLoader.Prepare);
-        var hostReady = Task.Run(() => OpenGame(o, dataDir));
+        var hostReady = Task.Run(() => OpenGame(o, dataDir, replay));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, o.Viewer ? "Dashblade model viewer" : "Dashblade");
@@ -66,8 +66,20 @@ internal static class DesktopWindow
             Raylib.SetTargetFPS(Uncapped || QuickClicks.Timed ? 0 : host.Runtime.Time.targetFrameRate);
             host.Runtime.Input.PressTimesKnown = QuickClicks.Timed && !Uncapped;
             Session.AttachDrivers(host, o);
+            var player = Session.StartReplay(host, replay);
+            var recorder = Session.StartRecording(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, renderer, o, stats, signals);
+            int code;
+            try
+            {
+                code = Loop(host, renderer, o, stats, signals, player);
+            }
+            catch
+            {
+                recorder?.Save(o.Record, host.Runtime.Log);
+                throw;
+            }
+            code = Session.FinishRecording(host, recorder, o, code);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -87,13 +99,13 @@ internal static class DesktopWindow
     /// </summary>
     private static readonly bool Uncapped = Environment.GetEnvironmentVariable("DASHBLADE_UNCAPPED") == "1";
 
-    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir)
+    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir, Replay replay)
     {
         var audio = RaylibAudioBackend.TryOpen();
         try
         {
             // The window opens at this size; the loop hands the game the play area's size before every step.
-            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height)), audio);
+            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height, replay)), audio);
         }
         catch
         {
@@ -117,7 +129,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, ReplayPlayer player)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -127,10 +139,12 @@ internal static class DesktopWindow
         while (!Raylib.WindowShouldClose())
         {
             if (signals.Requested) return Session.Stopping(host, signals);
+            if (player is { Done: true }) return Session.ReplayEnded(host, player);
             stats?.WorkStarts();
             bool focused = Raylib.IsWindowFocused();
             // Leaving the window, or folding it away, pauses: the game must not play on unseen.
-            if ((wasFocused && !focused) || Raylib.IsWindowMinimized()) host.Pause();
+            // A replay pauses where the run it plays did, and nowhere else.
+            if (player == null && ((wasFocused && !focused) || Raylib.IsWindowMinimized())) host.Pause();
             wasFocused = focused;
             if (runtime.Time.targetFrameRate != targetFps && !Uncapped)
             {
@@ -144,8 +158,14 @@ internal static class DesktopWindow
             runtime.Screen.height = (int)area.height;
             // The frame's moment: the game's picture of this frame is the world as it is now.
             long moment = Stopwatch.GetTimestamp();
-            WindowInput.Write(runtime.Input, area, moment);
             float realStep = Uncapped ? GameHost.FixedStep : paced ? (float)((moment - lastMoment) / (double)Stopwatch.Frequency) : Raylib.GetFrameTime();
+            if (player == null) WindowInput.Write(runtime.Input, area, moment);
+            else
+            {
+                // The recorded input and steps, not the player's: what the window heard is dropped.
+                WindowInput.Discard();
+                realStep = player.Prepare(host);
+            }
             lastMoment = moment;
             long stepFrom = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0, drawFrom = renderer.AllocatedBytes;
             host.StepReal(realStep);

@@ -20,9 +20,13 @@ public sealed record ProgramOptions
     public bool Stats { get; init; }
     public bool Measure { get; init; }
     public bool Viewer { get; init; }
+    /// <summary>Where to write the replay of this run.</summary>
+    public string Record { get; init; }
+    /// <summary>A replay to play instead of taking input.</summary>
+    public string Replay { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
-    public bool Unattended => Autoplay != null || Frames != null;
+    public bool Unattended => Autoplay != null || Frames != null || Replay != null;
 
     public static string DefaultDataDir => DataFolder.Default(Environment.GetEnvironmentVariable);
 }
@@ -36,7 +40,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--viewer]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure] [--viewer] [--record FILE] [--replay FILE]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -51,10 +55,12 @@ public static class ProgramOptionsParser
         var stats = new Option<bool>("--stats") { Description = "Print once a second: frames, frame time, bytes allocated per frame." };
         var measure = new Option<bool>("--measure") { Description = "Headless bot run of --levels N (default 100) that prints speed, garbage per frame, live heap and scene object counts." };
         var viewer = new Option<bool>("--viewer") { Description = "A window showing every model, its animation clips and every world in turn, with the keys on screen." };
+        var record = new Option<string>("--record") { Description = "Write a replay of this run to FILE when it ends.", HelpName = "FILE" };
+        var replay = new Option<string>("--replay") { Description = "Play the run recorded in FILE, in the window or with --headless; it starts from the stored settings it was recorded with, in an empty --data-dir or a temporary folder.", HelpName = "FILE" };
 
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
-            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, viewer,
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, viewer, record, replay,
         };
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new OptionsOutcome(null, OneLine(result.Errors[0].Message), false);
@@ -78,7 +84,14 @@ public static class ProgramOptionsParser
             Stats = result.GetValue(stats),
             Measure = result.GetValue(measure),
             Viewer = result.GetValue(viewer),
+            Record = result.GetValue(record),
+            Replay = result.GetValue(replay),
         };
+        if (o.Record != null && o.Record.Trim().Length == 0) return Fail("--record: the file name is empty");
+        if (o.Replay != null && o.Replay.Trim().Length == 0) return Fail("--replay: the file name is empty");
+        if (o.Replay != null && (o.Record != null || o.Autoplay != null || o.Levels != null || o.Seed != null || o.SafeArea != null || o.Measure || o.Viewer))
+            return Fail("--replay plays the recorded run as it was: it cannot be combined with --record, --autoplay, --levels, --seed, --safe-area, --measure or --viewer");
+        if (o.Record != null && (o.Measure || o.Viewer)) return Fail("--record records a run of the game: it cannot be combined with --measure or --viewer");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
         if (o.Viewer)
         {

@@ -53,6 +53,15 @@ internal static class WindowInput
             if (c < 0x10000) input.TypeChar((char)c);
     }
 
+    /// <summary>Drops what the window heard since the last frame (a replay plays instead).</summary>
+    public static void Discard()
+    {
+        QuickClicks.Take();
+        QuickClicks.TakeTapKey();
+        while (Raylib.GetKeyPressed() != 0) { }
+        while (Raylib.GetCharPressed() != 0) { }
+    }
+
     private static float Age(long stamp, long moment)
         => stamp == 0 || stamp > moment ? 0f : (float)((moment - stamp) / (double)System.Diagnostics.Stopwatch.Frequency);
 

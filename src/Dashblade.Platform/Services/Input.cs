@@ -95,6 +95,48 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => keysDown[(int)key];
     public bool GetKey(KeyCode key) => keysHeld[(int)key];
 
+    /// <summary>Copies everything a frame can read from this input into <paramref name="into"/> (for a recording).</summary>
+    public void Capture(InputSnapshot into)
+    {
+        into.PointerDown = PointerDown;
+        into.PointerFromKey = PointerFromKey;
+        into.PointerHeld = PointerHeld;
+        into.PointerPosition = PointerPosition;
+        into.PointerPressAge = pointerPressAge;
+        into.KeyPressAge = keyPressAge;
+        into.PressTimesKnown = PressTimesKnown;
+        into.KeysDown = Mask(keysDown);
+        into.KeysHeld = Mask(keysHeld);
+        into.Typed.Clear();
+        into.Typed.AddRange(typed);
+    }
+
+    /// <summary>Makes this input exactly what <paramref name="from"/> holds, whatever was written before.</summary>
+    public void Restore(InputSnapshot from)
+    {
+        PointerDown = from.PointerDown;
+        PointerFromKey = from.PointerFromKey;
+        PointerHeld = from.PointerHeld;
+        PointerPosition = from.PointerPosition;
+        pointerPressAge = from.PointerPressAge;
+        keyPressAge = from.KeyPressAge;
+        PressTimesKnown = from.PressTimesKnown;
+        for (int i = 0; i < keysDown.Length; i++)
+        {
+            keysDown[i] = (from.KeysDown >> i & 1) != 0;
+            keysHeld[i] = (from.KeysHeld >> i & 1) != 0;
+        }
+        typed.Clear();
+        typed.AddRange(from.Typed);
+    }
+
+    private static ulong Mask(bool[] keys)
+    {
+        ulong m = 0;
+        for (int i = 0; i < keys.Length; i++) if (keys[i]) m |= 1UL << i;
+        return m;
+    }
+
     internal void EndFrame()
     {
         PointerDown = false;
@@ -102,6 +144,34 @@ public sealed class InputState
         pointerPressAge = keyPressAge = 0f;
         Array.Clear(keysDown);
         typed.Clear();
+    }
+}
+
+/// <summary>One frame's input as a value: what <see cref="InputState.Capture"/> copies and <see cref="InputState.Restore"/> puts back.</summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Keys are kept one bit each.</summary>
+    public static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    static InputSnapshot()
+    {
+        if (KeyCount > 64) throw new InvalidOperationException("An input snapshot keeps at most 64 keys.");
+    }
+
+    public bool PointerDown, PointerFromKey, PointerHeld, PressTimesKnown;
+    public Vector2 PointerPosition;
+    public float PointerPressAge, KeyPressAge;
+    /// <summary>Bit <c>(int)key</c> set: pressed this frame / held.</summary>
+    public ulong KeysDown, KeysHeld;
+    public readonly List<char> Typed = new();
+
+    public void CopyFrom(InputSnapshot o)
+    {
+        PointerDown = o.PointerDown; PointerFromKey = o.PointerFromKey; PointerHeld = o.PointerHeld; PressTimesKnown = o.PressTimesKnown;
+        PointerPosition = o.PointerPosition; PointerPressAge = o.PointerPressAge; KeyPressAge = o.KeyPressAge;
+        KeysDown = o.KeysDown; KeysHeld = o.KeysHeld;
+        Typed.Clear();
+        Typed.AddRange(o.Typed);
     }
 }
 
