@@ -100,6 +100,33 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_run_recorded_in_the_window_replays_to_the_same_level_ends_headless_and_in_the_window()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Frames as fast as they go, so the test takes seconds, not the levels' length.
+            var fast = new Dictionary<string, string> { ["DASHBLADE_UNCAPPED"] = "1" };
+            string file = Path.Combine(dir, "run.replay");
+            string[] Ends(string data) => File.ReadAllLines(Path.Combine(dir, data, "player.log")).Where(l => l.Contains("[Run] level end")).Select(l => l[l.IndexOf("[Run]", StringComparison.Ordinal)..]).ToArray();
+            var (status, output) = RunProgram(fast, "--autoplay", "random", "--levels", "2", "--seed", "2", "--data-dir", Path.Combine(dir, "played"), "--record", file);
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            (status, output) = RunProgram("--headless", "--replay", file, "--data-dir", Path.Combine(dir, "headless"));
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            (status, output) = RunProgram(fast, "--replay", file, "--data-dir", Path.Combine(dir, "window"));
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            var ends = Ends("played");
+            Assert.True(ends.Length >= 2, string.Join("\n", ends));
+            Assert.Equal(ends, Ends("headless"));
+            Assert.Equal(ends, Ends("window"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static (int status, string output) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
 
     private static (int status, string output) RunProgram(Dictionary<string, string> environment, params string[] args)

@@ -386,7 +386,7 @@ public class TapInputTests(ITestOutputHelper output)
     {
         var (timedMean, timedMax) = JudgedError(hz, timed: true, presses: 400);
         var (frameMean, frameMax) = JudgedError(hz, timed: false, presses: 400);
-        output.WriteLine($"{hz} Hz: at the press {timedMean:0.000} ms mean, {timedMax:0.000} ms max; at the frame {frameMean:0.00} ms mean, {frameMax:0.00} ms max");
+        output.WriteLine($"{hz} Hz: at the press {timedMean:0.0000} ms mean, {timedMax:0.0000} ms max; at the frame {frameMean:0.00} ms mean, {frameMax:0.00} ms max");
         Assert.True(timedMax < 1, $"timed presses were judged up to {timedMax} ms off");
         // Untimed presses land a uniform share of a frame late: about half a frame on average, never a whole one.
         double frameMs = 1000 / hz;
