@@ -159,7 +159,11 @@ internal static class DesktopWindow
             // The frame's moment: the game's picture of this frame is the world as it is now.
             long moment = Stopwatch.GetTimestamp();
             float realStep = Uncapped ? GameHost.FixedStep : paced ? (float)((moment - lastMoment) / (double)Stopwatch.Frequency) : Raylib.GetFrameTime();
-            if (player == null) WindowInput.Write(runtime.Input, area, moment);
+            if (player == null)
+            {
+                WindowInput.Write(runtime.Input, area, moment);
+                WindowGamepad.Write(runtime.Input, moment, runtime.Log);
+            }
             else
             {
                 // The recorded input and steps, not the player's: what the window heard is dropped.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Dashblade.Platform;
 using Raylib_cs;
 
 namespace Dashblade.Desktop;
@@ -22,6 +23,13 @@ internal static unsafe class QuickClicks
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
     private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
+    private static delegate* unmanaged[Cdecl]<int, byte*, int> getGamepadState;
+    // The pad being watched (-1 for none), its face buttons at the last look, and its state then.
+    private static int padId = -1, padPresses;
+    private static int padFaceLast;
+    private static long firstPadPress;
+    private static PadButtons padHeld;
+    private static Vector2 padStick;
     private static int presses;
     // Stopwatch stamps of the first click and the first tap key since the last take; 0 for none.
     private static long firstClick, firstTapKey;
@@ -61,8 +69,75 @@ internal static unsafe class QuickClicks
             double left = (deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
             if (left <= 0) return true;
             // The system's wake-up is late by a fraction of a millisecond: the last one is spent polling.
-            waitEventsTimeout(left > 0.0015 ? left - 0.001 : 0);
+            double wait = left > 0.0015 ? left - 0.001 : 0;
+            // A pad sends no window events: it is looked at every 2 ms instead.
+            if (padId >= 0 && getGamepadState != null) wait = Math.Min(wait, 0.002);
+            waitEventsTimeout(wait);
+            LookAtPad();
         }
+    }
+
+    /// <summary>Whether pads can be looked at between frames (else the window's once-a-frame state is all there is).</summary>
+    public static bool PadsTimed => Timed && getGamepadState != null;
+
+    /// <summary>Watches the pad of this id (-1: none) from now on.</summary>
+    public static void WatchPad(int id)
+    {
+        padId = id;
+        padPresses = 0;
+        firstPadPress = 0;
+        padHeld = PadButtons.None;
+        padStick = Vector2.Zero;
+        padFaceLast = 0;
+        LookAtPad();
+        padPresses = 0;
+        firstPadPress = 0;
+    }
+
+    /// <summary>The watched pad now; false when it cannot be read.</summary>
+    public static bool ReadPad(out PadButtons held, out Vector2 stick)
+    {
+        bool ok = LookAtPad();
+        held = padHeld;
+        stick = padStick;
+        return ok;
+    }
+
+    /// <summary>Face presses seen since the last call, with the stamp of the first (0 when none), and starts afresh.</summary>
+    public static int TakePadPresses(out long firstStamp)
+    {
+        int n = padPresses;
+        firstStamp = firstPadPress;
+        padPresses = 0;
+        firstPadPress = 0;
+        return n;
+    }
+
+    private static bool LookAtPad()
+    {
+        if (padId < 0 || getGamepadState == null) return false;
+        // The window library's gamepad state: 15 button bytes, then six float axes from byte 16.
+        byte* state = stackalloc byte[40];
+        if (getGamepadState(padId, state) == 0) return false;
+        int face = (state[0] != 0 ? 1 : 0) | (state[1] != 0 ? 2 : 0) | (state[2] != 0 ? 4 : 0) | (state[3] != 0 ? 8 : 0);
+        if ((face & ~padFaceLast) != 0 && padPresses++ == 0) firstPadPress = Stopwatch.GetTimestamp();
+        padFaceLast = face;
+        // Buttons by the library's numbers: A, B, X, Y are 0-3, Start 7, the d-pad up, right, down, left 11-14.
+        var held = PadButtons.None;
+        if (state[0] != 0) held |= PadButtons.FaceDown;
+        if (state[1] != 0) held |= PadButtons.FaceRight;
+        if (state[2] != 0) held |= PadButtons.FaceLeft;
+        if (state[3] != 0) held |= PadButtons.FaceUp;
+        if (state[7] != 0) held |= PadButtons.Start;
+        if (state[11] != 0) held |= PadButtons.DpadUp;
+        if (state[12] != 0) held |= PadButtons.DpadRight;
+        if (state[13] != 0) held |= PadButtons.DpadDown;
+        if (state[14] != 0) held |= PadButtons.DpadLeft;
+        padHeld = held;
+        var axes = (float*)(state + 16);
+        // Its stick's y grows downwards; the game's grows up.
+        padStick = new Vector2(axes[0], -axes[1]);
+        return true;
     }
 
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
@@ -73,7 +148,7 @@ internal static unsafe class QuickClicks
         {
             var path = LoadedRaylibPath();
             if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout");
+            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState");
             if (symbols == null || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
             var lib = NativeLibrary.Load(path);
             long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
@@ -89,6 +164,7 @@ internal static unsafe class QuickClicks
                 previousKey = setKey(window, &OnKey);
                 waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (long)waitAt);
                 Timed = true;
+                if (symbols.TryGetValue("glfwGetGamepadState", out var padAt)) getGamepadState = (delegate* unmanaged[Cdecl]<int, byte*, int>)(bias + (long)padAt);
             }
             return true;
         }
