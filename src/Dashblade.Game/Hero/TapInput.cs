@@ -59,6 +59,9 @@ public class TapInput : MonoBehaviour
     // Requests are logged in play; each distinct preset text is put together once.
     [NonSerialized] private readonly Dictionary<string, string> requestLines = new(StringComparer.Ordinal);
 
+    // The stored input offset is read, and an odd one dropped and said, as the game starts, not at the first tap.
+    protected override void Awake() => _ = InputOffset.Milliseconds;
+
     /// <summary>Puts together, ahead of play, what a request with this preset logs.</summary>
     public void Prepare(InputPreset preset) => RequestLine(preset);
 

@@ -76,6 +76,29 @@ public class CalibrationTests
         Assert.Equal(20, host.Prefs.GetInt(InputOffset.Key));
     }
 
+    [Fact]
+    public void An_odd_stored_offset_is_dropped_as_the_game_starts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-offset-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"input_offset_ms\": 400, \"INV_GOLD\": 7}");
+            using (var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build, DataDir = dir }))
+            {
+                Assert.Contains(host.Log, e => e.Level == LogLevel.Error && e.Message.Contains(InputOffset.Key));
+                host.Step();
+            }
+            var stored = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+            Assert.DoesNotContain(InputOffset.Key, stored);
+            Assert.Contains("INV_GOLD", stored);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("text", "abc", 0, true)]
     [InlineData("number", "151", 0, true)]
