@@ -18,7 +18,7 @@ internal static class DesktopWindow
     public const int Width = 540;
     public const int Height = 960;
 
-    public static int Run(ProgramOptions o, string dataDir)
+    public static int Run(ProgramOptions o, string dataDir, Replay replay = null)
     {
         var problem = DisplayProbe.Problem();
         if (problem != null)
@@ -35,7 +35,7 @@ internal static class DesktopWindow
         // The log's first line names the GPU, known once the window is open; the game waits for it only
         // after its scene is built.
         var gpu = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var hostReady = Task.Run(() => OpenGame(o, dataDir, () => gpu.Task.GetAwaiter().GetResult()));
+        var hostReady = Task.Run(() => OpenGame(o, dataDir, () => gpu.Task.GetAwaiter().GetResult(), replay));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         DisplayProbe.WatchWindowOpening();
@@ -71,10 +71,25 @@ internal static class DesktopWindow
             int monitor = Raylib.GetCurrentMonitor();
             if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))
                 Raylib.SetWindowSize(sw, sh);
-            Raylib.SetTargetFPS(Uncapped ? 0 : host.Runtime.Time.targetFrameRate);
+            // Where the loop can wait on the window's events, it keeps the pace itself and every press carries
+            // the moment it came; raylib's own wait would hand the presses over together at the frame's end.
+            Raylib.SetTargetFPS(Uncapped || QuickClicks.Timed ? 0 : host.Runtime.Time.targetFrameRate);
+            host.Runtime.Input.PressTimesKnown = QuickClicks.Timed && !Uncapped;
             var shot = Session.AttachDrivers(host, o);
+            var player = Session.StartReplay(host, replay);
+            var recorder = Session.StartRecording(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
-            int code = Loop(host, renderer, o, stats, signals, audio != null, shot);
+            int code;
+            try
+            {
+                code = Loop(host, renderer, o, stats, signals, audio != null, shot, player);
+            }
+            catch
+            {
+                recorder?.Save(o.Record, host.Runtime.Log);
+                throw;
+            }
+            code = Session.FinishRecording(host, recorder, o, code);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -94,13 +109,13 @@ internal static class DesktopWindow
     /// </summary>
     private static readonly bool Uncapped = Environment.GetEnvironmentVariable("DASHBLADE_UNCAPPED") == "1";
 
-    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir, Func<string> gpuRenderer)
+    private static (GameHost, RaylibAudioBackend) OpenGame(ProgramOptions o, string dataDir, Func<string> gpuRenderer, Replay replay)
     {
         var audio = RaylibAudioBackend.TryOpen();
         try
         {
             // The window opens at this size; the loop hands the game the play area's size before every step.
-            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height, gpuRenderer)), audio);
+            return (new GameHost(Session.HostOptions(o, dataDir, audio, Width, Height, gpuRenderer, replay)), audio);
         }
         catch
         {
@@ -124,33 +139,50 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible, ActionShot shot)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible, ActionShot shot, ReplayPlayer player)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
         int targetFps = runtime.Time.targetFrameRate;
-        long frame = 0;
+        bool paced = QuickClicks.Timed && !Uncapped;
+        long frame = 0, lastMoment = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
             if (signals.Requested) return Session.Stopping(host, signals);
+            if (player is { Done: true }) return Session.ReplayEnded(host, player);
             stats?.WorkStarts();
             bool focused = Raylib.IsWindowFocused();
             // Leaving the window, or folding it away, pauses: the game must not play on unseen.
-            if ((wasFocused && !focused) || Raylib.IsWindowMinimized()) host.Pause();
+            // A replay pauses where the run it plays did, and nowhere else.
+            if (player == null && ((wasFocused && !focused) || Raylib.IsWindowMinimized())) host.Pause();
             wasFocused = focused;
             if (runtime.Time.targetFrameRate != targetFps && !Uncapped)
             {
                 targetFps = runtime.Time.targetFrameRate;
-                Raylib.SetTargetFPS(targetFps);
+                if (!paced) Raylib.SetTargetFPS(targetFps);
             }
 
             Raylib.BeginDrawing();
             var area = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             runtime.Screen.width = (int)area.width;
             runtime.Screen.height = (int)area.height;
-            WindowInput.Write(runtime.Input, area);
+            // The frame's moment: the game's picture of this frame is the world as it is now.
+            long moment = Stopwatch.GetTimestamp();
+            float realStep = Uncapped ? GameHost.FixedStep : paced ? (float)((moment - lastMoment) / (double)Stopwatch.Frequency) : Raylib.GetFrameTime();
+            if (player == null)
+            {
+                WindowInput.Write(runtime.Input, area, moment);
+                WindowGamepad.Write(runtime.Input, moment, runtime.Log);
+            }
+            else
+            {
+                // The recorded input and steps, not the player's: what the window heard is dropped.
+                WindowInput.Discard();
+                realStep = player.Prepare(host);
+            }
+            lastMoment = moment;
             long stepFrom = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0, drawFrom = renderer.AllocatedBytes;
-            host.StepReal(Uncapped ? GameHost.FixedStep : Raylib.GetFrameTime());
+            host.StepReal(realStep);
             stats?.Step(GC.GetAllocatedBytesForCurrentThread() - stepFrom, renderer.AllocatedBytes - drawFrom);
             frame++;
             bool last = (o.Frames is int n && frame >= n) || (shot != null && shot.Ready);
@@ -163,6 +195,11 @@ internal static class DesktopWindow
             Rlgl.DrawRenderBatchActive();
             stats?.WorkEnds();
             Raylib.EndDrawing();
+            if (paced && targetFps > 0)
+            {
+                // The next frame is due a period after this one's moment; a frame that ran over starts at once.
+                QuickClicks.WaitUntil(moment + Stopwatch.Frequency / targetFps);
+            }
             stats?.FrameDone();
             if (frame == 1)
             {

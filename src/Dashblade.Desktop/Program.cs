@@ -23,13 +23,47 @@ public static class Program
         var options = outcome.Options;
         if (options.ExportIcon != null) return IconExport.Run(options.ExportIcon);
 
+        Replay replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = Replay.Load(options.Replay);
+            }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine("dashblade: --replay: " + e.Message);
+                return 2;
+            }
+            if (replay.ContentHash != Replay.CurrentContentHash())
+            {
+                Console.Error.WriteLine($"dashblade: --replay: '{options.Replay}' was recorded on other game data (version {replay.Version}); it plays only on the data it was recorded on");
+                return 2;
+            }
+        }
+        // A recorded run needs a seed it can name.
+        if (options.Record != null && options.Seed == null) options = options with { Seed = System.Random.Shared.Next() };
+
         // Prove the data folder before opening anything, so a bad folder leaves nothing behind (the viewer uses none).
-        string dataDir = null;
+        // A replay starts from the settings it was recorded with: in an empty folder, by default a temporary one.
+        string dataDir = null, temporary = null;
         try
         {
-            if (!options.Viewer) dataDir = GameHost.PrepareDataDir(options.DataDir ?? ProgramOptions.DefaultDataDir);
+            if (replay != null && options.DataDir == null)
+                temporary = Path.Combine(Path.GetTempPath(), $"dashblade-replay-{Environment.ProcessId}-{Environment.TickCount64}");
+            if (!options.Viewer) dataDir = GameHost.PrepareDataDir(options.DataDir ?? temporary ?? ProgramOptions.DefaultDataDir);
+            if (replay != null)
+            {
+                var prefs = Path.Combine(dataDir, "prefs.json");
+                if (File.Exists(prefs))
+                {
+                    Console.Error.WriteLine($"dashblade: --replay: '{dataDir}' already holds stored settings; a replay starts from its own, so give it an empty --data-dir (or none)");
+                    return 2;
+                }
+                File.WriteAllBytes(prefs, replay.PrefsFile());
+            }
         }
-        catch (DataDirException e)
+        catch (Exception e) when (e is DataDirException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("dashblade: " + e.Message);
             return 1;
@@ -38,7 +72,7 @@ public static class Program
         try
         {
             if (options.Measure) return Session.RunMeasure(options, dataDir);
-            return options.Headless ? Session.RunHeadless(options, dataDir) : DesktopWindow.Run(options, dataDir);
+            return options.Headless ? Session.RunHeadless(options, dataDir, replay) : DesktopWindow.Run(options, dataDir, replay);
         }
         catch (DataDirException e)
         {
@@ -55,6 +89,14 @@ public static class Program
             // Broken authored data is a build fault, but it must still say where, not dump a stack.
             Console.Error.WriteLine("dashblade: " + GameHost.ContentBroken(e));
             return 1;
+        }
+        finally
+        {
+            if (temporary != null)
+            {
+                try { Directory.Delete(temporary, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 }

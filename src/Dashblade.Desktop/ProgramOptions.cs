@@ -25,9 +25,13 @@ public sealed record ProgramOptions
     public string ExportIcon { get; init; }
     /// <summary>With --measure: play seeded levels of this many encounters and time the play frames.</summary>
     public int? Encounters { get; init; }
+    /// <summary>Where to write the replay of this run.</summary>
+    public string Record { get; init; }
+    /// <summary>A replay to play instead of taking input.</summary>
+    public string Replay { get; init; }
 
     /// <summary>Nobody is at the keyboard: the window never pauses.</summary>
-    public bool Unattended => Autoplay != null || Frames != null;
+    public bool Unattended => Autoplay != null || Frames != null || Replay != null;
 
     public static string DefaultDataDir => DataFolder.Default(Environment.GetEnvironmentVariable);
 }
@@ -41,7 +45,7 @@ public sealed record OptionsOutcome(ProgramOptions Options, string Error, bool H
 
 public static class ProgramOptionsParser
 {
-    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random|human[:SKILL]] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure [--encounters N]] [--viewer] [--export-icon DIR] [--version]";
+    public const string Usage = "dashblade [--data-dir DIR] [--seed N] [--headless] [--autoplay good|fail|random|human[:SKILL]] [--levels N] [--frames N] [--screenshot FILE] [--safe-area X,Y,W,H] [--stats] [--measure [--encounters N]] [--viewer] [--record FILE] [--replay FILE] [--export-icon DIR] [--version]";
 
     public static OptionsOutcome Parse(string[] args, TextWriter helpOutput = null)
     {
@@ -60,9 +64,12 @@ public static class ProgramOptionsParser
 
         var encounters = new Option<int?>("--encounters") { Description = "With --measure: seeded levels of N encounters of every kind; prints microseconds per play frame and the level's preparation time.", HelpName = "N", CustomParser = r => Integer(r, "--encounters", 1) };
 
+        var record = new Option<string>("--record") { Description = "Write a replay of this run to FILE when it ends.", HelpName = "FILE" };
+        var replay = new Option<string>("--replay") { Description = "Play the run recorded in FILE, in the window or with --headless; it starts from the stored settings it was recorded with, in an empty --data-dir or a temporary folder.", HelpName = "FILE" };
+
         var root = new RootCommand("Dashblade: a portrait 3D action runner.")
         {
-            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, encounters, viewer,
+            dataDir, seed, headless, autoplay, levels, frames, screenshot, safeArea, stats, measure, encounters, viewer, record, replay,
         };
         root.Options.Add(exportIcon);
         var result = root.Parse(args);
@@ -90,7 +97,14 @@ public static class ProgramOptionsParser
             Viewer = result.GetValue(viewer),
             ExportIcon = result.GetValue(exportIcon),
             Encounters = result.GetValue(encounters),
+            Record = result.GetValue(record),
+            Replay = result.GetValue(replay),
         };
+        if (o.Record != null && o.Record.Trim().Length == 0) return Fail("--record: the file name is empty");
+        if (o.Replay != null && o.Replay.Trim().Length == 0) return Fail("--replay: the file name is empty");
+        if (o.Replay != null && (o.Record != null || o.Autoplay != null || o.Levels != null || o.Seed != null || o.SafeArea != null || o.Measure || o.Viewer))
+            return Fail("--replay plays the recorded run as it was: it cannot be combined with --record, --autoplay, --levels, --seed, --safe-area, --measure or --viewer");
+        if (o.Record != null && (o.Measure || o.Viewer)) return Fail("--record records a run of the game: it cannot be combined with --measure or --viewer");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail("--data-dir: the folder name is empty");
         if (o.ExportIcon != null && o.ExportIcon.Trim().Length == 0) return Fail("--export-icon: the folder name is empty");
         if (o.Encounters != null && !o.Measure) return Fail("--encounters needs --measure: it sets the length of the measured levels");

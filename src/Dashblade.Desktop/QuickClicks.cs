@@ -1,12 +1,18 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Dashblade.Platform;
 using Raylib_cs;
 
 namespace Dashblade.Desktop;
 
 /// <summary>
 /// Counts presses of the left mouse button as the window system delivers them, so a click pressed and
-/// released between two frames still counts (raylib only compares the button's state from frame to frame).
+/// released between two frames still counts (raylib only compares the button's state from frame to frame),
+/// and notes the moment the first click and the first tap key (Space, Enter) of each frame arrived. The
+/// window library hands events over only when it is asked, so the loop waits for the next frame in
+/// <see cref="WaitUntil"/>, which takes each event as it comes; raylib's own wait would hold them all to the
+/// frame's end.
 /// raylib keeps its window library inside itself without exporting it, so on Linux the library's own symbol
 /// table is read to find where the button callback is set; the address is proven against two exported
 /// functions before anything is called, and raylib's own callback still runs for every event. Anywhere this
@@ -15,16 +21,123 @@ namespace Dashblade.Desktop;
 internal static unsafe class QuickClicks
 {
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> previousKey;
+    private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
+    private static delegate* unmanaged[Cdecl]<int, byte*, int> getGamepadState;
+    // The pad being watched (-1 for none), its face buttons at the last look, and its state then.
+    private static int padId = -1, padPresses;
+    private static int padFaceLast;
+    private static long firstPadPress;
+    private static PadButtons padHeld;
+    private static Vector2 padStick;
     private static int presses;
+    // Stopwatch stamps of the first click and the first tap key since the last take; 0 for none.
+    private static long firstClick, firstTapKey;
 
     public static bool Installed { get; private set; }
 
+    /// <summary>Key presses are heard as they come and the loop can wait on events: presses carry their moment.</summary>
+    public static bool Timed { get; private set; }
+
     /// <summary>Presses since the last call, and starts counting afresh.</summary>
-    public static int Take()
+    public static int Take() => Take(out _);
+
+    /// <summary>Presses since the last call, with the stamp of the first (0 when none), and starts afresh.</summary>
+    public static int Take(out long firstStamp)
     {
         int n = presses;
+        firstStamp = firstClick;
         presses = 0;
+        firstClick = 0;
         return n;
+    }
+
+    /// <summary>The stamp of the first Space or Enter press since the last call (0 when none), and starts afresh.</summary>
+    public static long TakeTapKey()
+    {
+        long t = firstTapKey;
+        firstTapKey = 0;
+        return t;
+    }
+
+    /// <summary>Takes events as they arrive until the Stopwatch stamp <paramref name="deadline"/>; false when it cannot (nothing waited).</summary>
+    public static bool WaitUntil(long deadline)
+    {
+        if (waitEventsTimeout == null) return false;
+        while (true)
+        {
+            double left = (deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0) return true;
+            // The system's wake-up is late by a fraction of a millisecond: the last one is spent polling.
+            double wait = left > 0.0015 ? left - 0.001 : 0;
+            // A pad sends no window events: it is looked at every 2 ms instead.
+            if (padId >= 0 && getGamepadState != null) wait = Math.Min(wait, 0.002);
+            waitEventsTimeout(wait);
+            LookAtPad();
+        }
+    }
+
+    /// <summary>Whether pads can be looked at between frames (else the window's once-a-frame state is all there is).</summary>
+    public static bool PadsTimed => Timed && getGamepadState != null;
+
+    /// <summary>Watches the pad of this id (-1: none) from now on.</summary>
+    public static void WatchPad(int id)
+    {
+        padId = id;
+        padPresses = 0;
+        firstPadPress = 0;
+        padHeld = PadButtons.None;
+        padStick = Vector2.Zero;
+        padFaceLast = 0;
+        LookAtPad();
+        padPresses = 0;
+        firstPadPress = 0;
+    }
+
+    /// <summary>The watched pad now; false when it cannot be read.</summary>
+    public static bool ReadPad(out PadButtons held, out Vector2 stick)
+    {
+        bool ok = LookAtPad();
+        held = padHeld;
+        stick = padStick;
+        return ok;
+    }
+
+    /// <summary>Face presses seen since the last call, with the stamp of the first (0 when none), and starts afresh.</summary>
+    public static int TakePadPresses(out long firstStamp)
+    {
+        int n = padPresses;
+        firstStamp = firstPadPress;
+        padPresses = 0;
+        firstPadPress = 0;
+        return n;
+    }
+
+    private static bool LookAtPad()
+    {
+        if (padId < 0 || getGamepadState == null) return false;
+        // The window library's gamepad state: 15 button bytes, then six float axes from byte 16.
+        byte* state = stackalloc byte[40];
+        if (getGamepadState(padId, state) == 0) return false;
+        int face = (state[0] != 0 ? 1 : 0) | (state[1] != 0 ? 2 : 0) | (state[2] != 0 ? 4 : 0) | (state[3] != 0 ? 8 : 0);
+        if ((face & ~padFaceLast) != 0 && padPresses++ == 0) firstPadPress = Stopwatch.GetTimestamp();
+        padFaceLast = face;
+        // Buttons by the library's numbers: A, B, X, Y are 0-3, Start 7, the d-pad up, right, down, left 11-14.
+        var held = PadButtons.None;
+        if (state[0] != 0) held |= PadButtons.FaceDown;
+        if (state[1] != 0) held |= PadButtons.FaceRight;
+        if (state[2] != 0) held |= PadButtons.FaceLeft;
+        if (state[3] != 0) held |= PadButtons.FaceUp;
+        if (state[7] != 0) held |= PadButtons.Start;
+        if (state[11] != 0) held |= PadButtons.DpadUp;
+        if (state[12] != 0) held |= PadButtons.DpadRight;
+        if (state[13] != 0) held |= PadButtons.DpadDown;
+        if (state[14] != 0) held |= PadButtons.DpadLeft;
+        padHeld = held;
+        var axes = (float*)(state + 16);
+        // Its stick's y grows downwards; the game's grows up.
+        padStick = new Vector2(axes[0], -axes[1]);
+        return true;
     }
 
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
@@ -35,8 +148,8 @@ internal static unsafe class QuickClicks
         {
             var path = LoadedRaylibPath();
             if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow");
-            if (symbols == null || symbols.Count != 3) return false;
+            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState");
+            if (symbols == null || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
             var lib = NativeLibrary.Load(path);
             long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
             if ((long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)symbols["CloseWindow"] != bias) return false;
@@ -45,6 +158,14 @@ internal static unsafe class QuickClicks
             var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
             previous = set(window, &OnButton);
             Installed = true;
+            if (symbols.TryGetValue("glfwSetKeyCallback", out var setKeyAt) && symbols.TryGetValue("glfwWaitEventsTimeout", out var waitAt))
+            {
+                var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)(bias + (long)setKeyAt);
+                previousKey = setKey(window, &OnKey);
+                waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)(bias + (long)waitAt);
+                Timed = true;
+                if (symbols.TryGetValue("glfwGetGamepadState", out var padAt)) getGamepadState = (delegate* unmanaged[Cdecl]<int, byte*, int>)(bias + (long)padAt);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -57,8 +178,16 @@ internal static unsafe class QuickClicks
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
         // Button 0 is the left one; action 1 is a press.
-        if (button == 0 && action == 1) presses++;
+        if (button == 0 && action == 1 && presses++ == 0) firstClick = Stopwatch.GetTimestamp();
         if (previous != null) previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        // Space, Enter and the keypad's Enter; action 1 is a press (2, a held key's repeat, is no tap).
+        if (action == 1 && (key == 32 || key == 257 || key == 335) && firstTapKey == 0) firstTapKey = Stopwatch.GetTimestamp();
+        if (previousKey != null) previousKey(window, key, scancode, action, mods);
     }
 
     private static string LoadedRaylibPath()

@@ -28,42 +28,98 @@ public static class Session
         return shot;
     }
 
-    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null) => new()
+    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null, Replay replay = null) => new()
     {
         GpuRenderer = gpuRenderer,
         // The viewer shows the game's content and touches none of the player's files.
         DataDir = o.Viewer ? null : dataDir,
         BuildScene = o.Viewer ? ViewerScene.Build : null,
-        Seed = o.Seed,
+        Seed = replay?.Seed ?? o.Seed,
         ConsoleLog = true,
         AudioBackend = audio,
-        SafeArea = o.SafeArea,
-        ScreenWidth = width,
-        ScreenHeight = height,
+        SafeArea = replay != null ? replay.SafeArea : o.SafeArea,
+        ScreenWidth = replay?.OptionsWidth ?? width,
+        ScreenHeight = replay?.OptionsHeight ?? height,
     };
 
-    /// <summary>Fixed 1/60 s frames as fast as they go, until --frames, a stop signal, or a driver says the run is over.</summary>
-    public static int RunHeadless(ProgramOptions o, string dataDir)
+    /// <summary>A replay takes the place of every other input; a recorded or replayed run logs each level's end.</summary>
+    public static ReplayPlayer StartReplay(GameHost host, Replay replay)
     {
-        using var signals = StopSignals.Listen();
-        return RunHeadless(o, dataDir, signals);
+        if (replay == null) return null;
+        host.PauseEnabled = replay.PauseEnabled;
+        var player = new ReplayPlayer(replay);
+        host.AddDriver(player);
+        host.AddDriver(new LevelEndLog());
+        host.Runtime.Log.Info($"[Replay] playing {replay.Frames} recorded frames (seed {replay.Seed}, version {replay.Version})");
+        return player;
     }
 
-    public static int RunHeadless(ProgramOptions o, string dataDir, StopSignals signals)
+    /// <summary>Starts recording once the host is set up as the run will play (its pause switch included).</summary>
+    public static ReplayRecorder StartRecording(GameHost host, ProgramOptions o)
     {
-        using var host = new GameHost(HostOptions(o, dataDir, null, 1080, 1920));
+        if (o.Record == null) return null;
+        host.AddDriver(new LevelEndLog());
+        var recorder = new ReplayRecorder(host, o.Seed ?? 0);
+        host.Recorder = recorder;
+        return recorder;
+    }
+
+    /// <summary>Writes the recording at the run's end; a replay that cannot be written turns a clean exit into status 1.</summary>
+    public static int FinishRecording(GameHost host, ReplayRecorder recorder, ProgramOptions o, int code)
+    {
+        if (recorder == null) return code;
+        host.Recorder = null;
+        return recorder.Save(o.Record, host.Runtime.Log) || code != 0 ? code : 1;
+    }
+
+    /// <summary>Fixed 1/60 s frames as fast as they go, until --frames, a stop signal, or a driver says the run is over.</summary>
+    public static int RunHeadless(ProgramOptions o, string dataDir, Replay replay = null)
+    {
+        using var signals = StopSignals.Listen();
+        return RunHeadless(o, dataDir, signals, replay);
+    }
+
+    public static int RunHeadless(ProgramOptions o, string dataDir, StopSignals signals, Replay replay = null)
+    {
+        using var host = new GameHost(HostOptions(o, dataDir, null, 1080, 1920, replay: replay));
         AttachDrivers(host, o);
-        var stats = o.Stats ? new FrameStats(Console.Out) : null;
-        long frame = 0;
-        while (true)
+        var player = StartReplay(host, replay);
+        var recorder = StartRecording(host, o);
+        int code;
+        try
         {
-            if (signals.Requested) return Stopping(host, signals);
-            if (o.Frames is int n && frame >= n) return 0;
-            host.StepReal(GameHost.FixedStep);
-            frame++;
-            stats?.FrameDone();
-            if (host.Finished) return host.ExitCode;
+            code = Loop();
         }
+        catch
+        {
+            // A run that broke is the one most worth a replay.
+            recorder?.Save(o.Record, host.Runtime.Log);
+            throw;
+        }
+        return FinishRecording(host, recorder, o, code);
+
+        int Loop()
+        {
+            var stats = o.Stats ? new FrameStats(Console.Out) : null;
+            long frame = 0;
+            while (true)
+            {
+                if (signals.Requested) return Stopping(host, signals);
+                if (o.Frames is int n && frame >= n) return 0;
+                if (player is { Done: true }) return ReplayEnded(host, player);
+                if (player != null) player.StepFrame(host);
+                else host.StepReal(GameHost.FixedStep);
+                frame++;
+                stats?.FrameDone();
+                if (host.Finished) return host.ExitCode;
+            }
+        }
+    }
+
+    public static int ReplayEnded(GameHost host, ReplayPlayer player)
+    {
+        host.Runtime.Log.Info($"[Replay] the recorded run ends here, after {player.Frame} frames");
+        return 0;
     }
 
     /// <summary>A headless bot run that prints what it measured; the log stays in the file, off the console.</summary>

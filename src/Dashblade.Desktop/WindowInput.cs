@@ -13,15 +13,19 @@ internal static class WindowInput
     // Space and Enter are the game's tap keys; the rest are passed on for menus and debugging.
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
 
-    /// <summary>Writes this frame's input; the pointer in play-area pixels (bottom left origin) of <paramref name="area"/>.</summary>
-    public static void Write(InputState input, Rect area)
+    /// <summary>
+    /// Writes this frame's input; the pointer in play-area pixels (bottom left origin) of <paramref name="area"/>.
+    /// <paramref name="moment"/> is the frame's Stopwatch stamp: presses heard as they came are aged against it.
+    /// </summary>
+    public static void Write(InputState input, Rect area, long moment)
     {
         var m = Raylib.GetMousePosition();
         var pointer = Letterbox.ToPlayArea(area, m);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A click pressed and released within one frame leaves the button's state unchanged; the hook still saw it.
-        bool pressed = QuickClicks.Take() > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.SetPointer(pointer, down, pressed);
+        bool pressed = QuickClicks.Take(out long clickAt) > 0 || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.SetPointer(pointer, down, pressed, Age(clickAt, moment));
+        long keyAt = QuickClicks.TakeTapKey();
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, code) = Keys[i];
@@ -42,12 +46,24 @@ internal static class WindowInput
         if (tap)
         {
             input.PressKey(KeyCode.Space);
-            input.PressTapKey();
+            input.PressTapKey(Age(keyAt, moment));
         }
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
             if (c < 0x10000) input.TypeChar((char)c);
     }
+
+    /// <summary>Drops what the window heard since the last frame (a replay plays instead).</summary>
+    public static void Discard()
+    {
+        QuickClicks.Take();
+        QuickClicks.TakeTapKey();
+        while (Raylib.GetKeyPressed() != 0) { }
+        while (Raylib.GetCharPressed() != 0) { }
+    }
+
+    private static float Age(long stamp, long moment)
+        => stamp == 0 || stamp > moment ? 0f : (float)((moment - stamp) / (double)System.Diagnostics.Stopwatch.Frequency);
 
     private static KeyCode CodeOf(KeyboardKey key)
     {

@@ -63,8 +63,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Opens the pause menu (the window does on focus loss and when minimised).</summary>
     public void Pause()
     {
-        if (PauseEnabled && PauseMenu != null) With(PauseMenu.Open);
+        if (!PauseEnabled || PauseMenu == null) return;
+        Recorder?.PauseAsked();
+        With(PauseMenu.Open);
     }
+
+    /// <summary>Sees each frame's input as the game will read it, and each pause asked for: a recording of the run.</summary>
+    public IFrameRecorder Recorder { get; set; }
 
     public GameHost(GameHostOptions options = null)
     {
@@ -190,6 +195,7 @@ public sealed class GameHost : IDisposable
     {
         using var scope = Runtime.MakeCurrent();
         for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
+        Recorder?.FrameInput(this, realStep);
         var menu = PauseEnabled ? PauseMenu : null;
         if (menu != null)
         {
@@ -259,6 +265,13 @@ public sealed class GameHost : IDisposable
         }
         folderLock?.Dispose();
     }
+}
+
+/// <summary>Told what each frame is given, after every driver has acted: its input, its real step, the pauses asked between frames.</summary>
+public interface IFrameRecorder
+{
+    void PauseAsked();
+    void FrameInput(GameHost host, float realStep);
 }
 
 /// <summary>Something that acts on the game before each frame, as a player would (the QA bot, a test script).</summary>

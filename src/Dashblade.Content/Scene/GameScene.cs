@@ -121,6 +121,8 @@ public static class GameScene
         screens.devButton.onClick.AddListener(devPanel.Show);
         // The panel's own controls click; the catcher under its card stays silent.
         ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
+        var calibration = CalibrationScreen.Build(screens.menu.gameObject, sounds.UiClick);
+        ControlSounds.Attach(calibration.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [CalibrationScreen.Panel] = null });
         DesktopScreens.Install(runtime, screens);
         preparedSoon.GetAwaiter().GetResult();
     }

@@ -5,6 +5,10 @@ namespace Dashblade.UI;
 /// across the bar in real time, so the sweep keeps its pace in slow motion. The first tap, or the end of the
 /// sweep, decides: inside a section is Good, anywhere else Fail. In tutorial mode the cursor stops by itself
 /// on the first section, game time freezes and failed taps are ignored.
+/// <para>
+/// A press whose arrival the host knows is judged where the cursor was at that moment, between frames, and
+/// the player's input offset moves that moment earlier (or later); one without is judged at its frame.
+/// </para>
 /// </summary>
 public class TapInput : MonoBehaviour
 {
@@ -31,8 +35,15 @@ public class TapInput : MonoBehaviour
     /// <summary>The frame of the last request: a press seen in that frame was made before the bar was there.</summary>
     private int requestFrame = -1;
 
+    /// <summary>Sweep seconds past the end before an untouched bar fails: a late-arriving tap at the end still counts.</summary>
+    private float lateWindow;
+
     public float value { get; private set; }
     public InputResult result { get; private set; }
+    /// <summary>Where the last taken input was judged: the cursor at the press's moment, or at the frame.</summary>
+    public float judgedValue { get; private set; }
+    /// <summary>The sweep's time (seconds since it began) at which the last taken input was judged.</summary>
+    public float judgedTime { get; private set; }
 
     private static bool TutorialMode
     {
@@ -47,6 +58,9 @@ public class TapInput : MonoBehaviour
 
     // Requests are logged in play; each distinct preset text is put together once.
     [NonSerialized] private readonly Dictionary<string, string> requestLines = new(StringComparer.Ordinal);
+
+    // The stored input offset is read, and an odd one dropped and said, as the game starts, not at the first tap.
+    protected override void Awake() => _ = InputOffset.Milliseconds;
 
     /// <summary>Puts together, ahead of play, what a request with this preset logs.</summary>
     public void Prepare(InputPreset preset) => RequestLine(preset);
@@ -79,6 +93,7 @@ public class TapInput : MonoBehaviour
         timePassed = 0f;
         value = dirRight ? 0f : 1f;
         inputTime = inputSetting.time;
+        lateWindow = Input.pressTimesKnown ? Math.Max(0f, InputOffset.Seconds) : 0f;
         uiInputView.UpdateVisual(value, GetCurrentResult());
         if (!TutorialMode) tutorStopValue = -1f;
         else if (sections.Count == 0)
@@ -131,12 +146,21 @@ public class TapInput : MonoBehaviour
         dirRight = leftWidth <= rightWidth;
     }
 
-    private InputResult GetCurrentResult()
+    private InputResult GetCurrentResult() => ResultAt(value);
+
+    private InputResult ResultAt(float at)
     {
         if (devForceInputResult != InputResult.None) return devForceInputResult;
         for (int i = 0; i < sections.Count; i++)
-            if (sections[i].start <= value && value <= sections[i].end) return InputResult.Good;
+            if (sections[i].start <= at && at <= sections[i].end) return InputResult.Good;
         return InputResult.Fail;
+    }
+
+    /// <summary>The cursor's place <paramref name="t"/> seconds into the sweep.</summary>
+    private float ValueAt(float t)
+    {
+        float p = MathEx.Clamp01(t / inputTime);
+        return dirRight ? p : 1f - p;
     }
 
     protected override void Update()
@@ -169,7 +193,7 @@ public class TapInput : MonoBehaviour
         // The press that pressed PLAY can reach an encounter that asks on contact in the same frame; it was
         // never meant for this bar.
         bool pressed = Time.frameCount != requestFrame && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space));
-        if (pressed || timePassed >= inputTime)
+        if (pressed || timePassed >= inputTime + lateWindow)
         {
             bool wasFrozen = freeze;
             TakeInput(pressed);
@@ -179,9 +203,19 @@ public class TapInput : MonoBehaviour
 
     private void TakeInput(bool tapped)
     {
-        result = GetCurrentResult();
+        judgedValue = value;
+        judgedTime = timePassed;
+        if (tapped && !freeze && Input.pressTimesKnown)
+        {
+            // The press came some time before this frame (never before the frame began), and the player's
+            // presses reach the game their offset late. Before the sweep began there was no cursor.
+            float age = Math.Min(Input.pressAge, Time.unscaledDeltaTime);
+            judgedTime = Math.Max(0f, timePassed - age - InputOffset.Seconds);
+            judgedValue = ValueAt(judgedTime);
+        }
+        result = ResultAt(judgedValue);
         // A tutorial bar ignores an untouched fail and is asked again next frame: only taps are worth a word then.
-        if (tapped || result != InputResult.Fail || !TutorialMode) onGraded?.Invoke(TapGrading.Grade(value, sections, dirRight, tapped, result), tapped);
+        if (tapped || result != InputResult.Fail || !TutorialMode) onGraded?.Invoke(TapGrading.Grade(judgedValue, sections, dirRight, tapped, result), tapped);
         if (result == InputResult.Fail && TutorialMode) return;
         enabled = false;
         cg.alpha = 0f;

@@ -73,5 +73,6 @@ public static class Time
     public static float unscaledDeltaTime => Runtime.Current.Time.unscaledDeltaTime;
     public static float time => Runtime.Current.Time.time;
     public static float realtimeSinceStartup => Runtime.Current.Time.realtimeSinceStartup;
+    public static double realtimeSinceStartupAsDouble => Runtime.Current.Time.realtimeSinceStartupAsDouble;
     public static int frameCount => Runtime.Current.Time.frameCount;
 }

@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly bool[] keysDown = new bool[Enum.GetValues<KeyCode>().Length];
     private readonly bool[] keysHeld = new bool[Enum.GetValues<KeyCode>().Length];
     private readonly List<char> typed = new();
+    private float pointerPressAge, keyPressAge;
 
     public bool PointerDown { get; private set; }
     /// <summary>The press came from a tap key (Space, Enter), not from the pointer: it reaches the game but no button.</summary>
@@ -26,22 +27,47 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public IReadOnlyList<char> TypedChars => typed;
 
-    public void SetPointer(Vector2 position, bool held, bool pressedThisFrame)
+    /// <summary>
+    /// The host stamps each press with the moment it arrived (a window that hears the presses as they come).
+    /// Off, every press counts as made at the frame, and a stored input offset does not apply to it.
+    /// </summary>
+    public bool PressTimesKnown { get; set; }
+
+    /// <summary>
+    /// How long before this frame's moment (the input read that starts it) the earliest press of the frame
+    /// arrived, in real seconds; 0 for a press made at the frame and when nothing was pressed.
+    /// </summary>
+    public float PressAge => PointerDown ? Math.Max(pointerPressAge, keyPressAge) : 0f;
+
+    public void SetPointer(Vector2 position, bool held, bool pressedThisFrame) => SetPointer(position, held, pressedThisFrame, 0f);
+
+    /// <param name="pressAge">For a press: how long before the frame's moment it arrived (seconds, 0 or more).</param>
+    public void SetPointer(Vector2 position, bool held, bool pressedThisFrame, float pressAge)
     {
         PointerPosition = position;
         PointerHeld = held;
-        if (pressedThisFrame) PointerFromKey = false;
+        if (pressedThisFrame)
+        {
+            PointerFromKey = false;
+            pointerPressAge = Math.Max(pointerPressAge, Age(pressAge));
+        }
         PointerDown |= pressedThisFrame;
     }
 
     public void PressPointer(Vector2 position) => SetPointer(position, true, true);
 
     /// <summary>A tap from the keyboard: the game sees a pointer press, the screen's buttons do not.</summary>
-    public void PressTapKey()
+    public void PressTapKey() => PressTapKey(0f);
+
+    /// <param name="pressAge">How long before the frame's moment the key went down (seconds, 0 or more).</param>
+    public void PressTapKey(float pressAge)
     {
         if (!PointerDown) PointerFromKey = true;
         PointerDown = true;
+        keyPressAge = Math.Max(keyPressAge, Age(pressAge));
     }
+
+    private static float Age(float age) => float.IsFinite(age) && age > 0f ? age : 0f;
 
     public void PressKey(KeyCode key)
     {
@@ -57,6 +83,7 @@ public sealed class InputState
             PointerDown = false;
             PointerFromKey = false;
         }
+        keyPressAge = 0f;
         keysDown[(int)KeyCode.Space] = false;
         keysDown[(int)KeyCode.Return] = false;
     }
@@ -78,12 +105,83 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => keysDown[(int)key];
     public bool GetKey(KeyCode key) => keysHeld[(int)key];
 
+    /// <summary>Copies everything a frame can read from this input into <paramref name="into"/> (for a recording).</summary>
+    public void Capture(InputSnapshot into)
+    {
+        into.PointerDown = PointerDown;
+        into.PointerFromKey = PointerFromKey;
+        into.PointerHeld = PointerHeld;
+        into.PointerPosition = PointerPosition;
+        into.PointerPressAge = pointerPressAge;
+        into.KeyPressAge = keyPressAge;
+        into.PressTimesKnown = PressTimesKnown;
+        into.KeysDown = Mask(keysDown);
+        into.KeysHeld = Mask(keysHeld);
+        into.Typed.Clear();
+        into.Typed.AddRange(typed);
+    }
+
+    /// <summary>Makes this input exactly what <paramref name="from"/> holds, whatever was written before.</summary>
+    public void Restore(InputSnapshot from)
+    {
+        PointerDown = from.PointerDown;
+        PointerFromKey = from.PointerFromKey;
+        PointerHeld = from.PointerHeld;
+        PointerPosition = from.PointerPosition;
+        pointerPressAge = from.PointerPressAge;
+        keyPressAge = from.KeyPressAge;
+        PressTimesKnown = from.PressTimesKnown;
+        for (int i = 0; i < keysDown.Length; i++)
+        {
+            keysDown[i] = (from.KeysDown >> i & 1) != 0;
+            keysHeld[i] = (from.KeysHeld >> i & 1) != 0;
+        }
+        typed.Clear();
+        typed.AddRange(from.Typed);
+    }
+
+    private static ulong Mask(bool[] keys)
+    {
+        ulong m = 0;
+        for (int i = 0; i < keys.Length; i++) if (keys[i]) m |= 1UL << i;
+        return m;
+    }
+
     internal void EndFrame()
     {
         PointerDown = false;
         PointerFromKey = false;
+        pointerPressAge = keyPressAge = 0f;
         Array.Clear(keysDown);
         typed.Clear();
+    }
+}
+
+/// <summary>One frame's input as a value: what <see cref="InputState.Capture"/> copies and <see cref="InputState.Restore"/> puts back.</summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Keys are kept one bit each.</summary>
+    public static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    static InputSnapshot()
+    {
+        if (KeyCount > 64) throw new InvalidOperationException("An input snapshot keeps at most 64 keys.");
+    }
+
+    public bool PointerDown, PointerFromKey, PointerHeld, PressTimesKnown;
+    public Vector2 PointerPosition;
+    public float PointerPressAge, KeyPressAge;
+    /// <summary>Bit <c>(int)key</c> set: pressed this frame / held.</summary>
+    public ulong KeysDown, KeysHeld;
+    public readonly List<char> Typed = new();
+
+    public void CopyFrom(InputSnapshot o)
+    {
+        PointerDown = o.PointerDown; PointerFromKey = o.PointerFromKey; PointerHeld = o.PointerHeld; PressTimesKnown = o.PressTimesKnown;
+        PointerPosition = o.PointerPosition; PointerPressAge = o.PointerPressAge; KeyPressAge = o.KeyPressAge;
+        KeysDown = o.KeysDown; KeysHeld = o.KeysHeld;
+        Typed.Clear();
+        Typed.AddRange(o.Typed);
     }
 }
 
@@ -94,6 +192,10 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.PointerDown;
     public static bool GetMouseButton(int button) => button == 0 && Runtime.Current.Input.PointerHeld;
     public static bool GetKeyDown(KeyCode key) => Runtime.Current.Input.GetKeyDown(key);
+    /// <summary>How long before this frame's moment this frame's first press arrived (real seconds; 0 when unknown).</summary>
+    public static float pressAge => Runtime.Current.Input.PressAge;
+    /// <summary>Whether this frame's presses carry the moment they arrived.</summary>
+    public static bool pressTimesKnown => Runtime.Current.Input.PressTimesKnown;
     public static bool GetKey(KeyCode key) => Runtime.Current.Input.GetKey(key);
     public static Vector3 mousePosition
     {

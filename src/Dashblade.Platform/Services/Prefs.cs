@@ -253,18 +253,25 @@ public sealed class PrefsStore
         }
     }
 
-    private void WriteAtomically()
+    /// <summary>The settings file's bytes for these values (integers and texts), keys in order.</summary>
+    public static MemoryStream Serialize(IEnumerable<KeyValuePair<string, object>> entries)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 if (v is int i) w.WriteNumber(k, i); else w.WriteString(k, (string)v);
             }
             w.WriteEndObject();
         }
+        return buffer;
+    }
+
+    private void WriteAtomically()
+    {
+        var buffer = Serialize(values);
         string dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Directory.CreateDirectory(dir);
         string tmp = TempFile(path);

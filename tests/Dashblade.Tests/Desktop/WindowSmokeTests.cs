@@ -102,6 +102,75 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void A_run_recorded_in_the_window_replays_to_the_same_level_ends_headless_and_in_the_window()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Frames as fast as they go, so the test takes seconds, not the levels' length.
+            var fast = new Dictionary<string, string> { ["DASHBLADE_UNCAPPED"] = "1" };
+            string file = Path.Combine(dir, "run.replay");
+            string[] Ends(string data) => File.ReadAllLines(Path.Combine(dir, data, "player.log")).Where(l => l.Contains("[Run] level end")).Select(l => l[l.IndexOf("[Run]", StringComparison.Ordinal)..]).ToArray();
+            var (status, output) = RunProgram(fast, "--autoplay", "random", "--levels", "2", "--seed", "2", "--data-dir", Path.Combine(dir, "played"), "--record", file);
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            (status, output) = RunProgram("--headless", "--replay", file, "--data-dir", Path.Combine(dir, "headless"));
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            (status, output) = RunProgram(fast, "--replay", file, "--data-dir", Path.Combine(dir, "window"));
+            Assert.True(status == 0, $"exit status {status}:\n{output}");
+            var ends = Ends("played");
+            Assert.True(ends.Length >= 2, string.Join("\n", ends));
+            Assert.Equal(ends, Ends("headless"));
+            Assert.Equal(ends, Ends("window"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_key_pressed_in_the_window_carries_the_moment_it_came_within_its_frame()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-keys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(dir, "keys.replay");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashblade.Desktop.dll"), "--frames", "420", "--data-dir", Path.Combine(dir, "data"), "--record", file })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            string line;
+            while ((line = p.StandardOutput.ReadLine()) != null && !line.Contains("First frame drawn")) { }
+            Assert.NotNull(line);
+            var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            // Space pressed through the display server's test extension, at moments that fall anywhere in a frame.
+            int sent = FakeKeys.PressSpace(times: 8, gapMs: 230);
+            if (sent < 0)
+            {
+                p.Kill();
+                Assert.Skip("The display has no test extension for fake key presses.");
+            }
+            if (!p.WaitForExit(60_000)) { p.Kill(); Assert.Fail("the game did not end"); }
+            Assert.True(p.ExitCode == 0, $"exit status {p.ExitCode}: {stderr.Result}{stdout.Result}");
+            using var gz = new GZipStream(File.OpenRead(file), CompressionMode.Decompress);
+            var lines = new StreamReader(gz).ReadToEnd().Split('\n');
+            // Each key tap's line says how long before its frame's moment it came: never more than a frame's
+            // length (the run is at 60 Hz; a slow frame under a software display may take a few times that),
+            // and not all at the frame, as they would be if presses were only seen at the frame.
+            var ages = lines.Where(l => l.Contains(" dk")).Select(l => System.Text.RegularExpressions.Regex.Match(l, @" a=[^,]*,([^ ]+)"))
+                .Select(m => m.Success ? float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0f).ToArray();
+            Assert.True(ages.Length >= sent / 2, $"{ages.Length} of {sent} key presses were recorded");
+            Assert.All(ages, a => Assert.InRange(a, 0f, 0.1f));
+            Assert.Contains(ages, a => a > 0.001f);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static (int status, string output) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
 
     private static (int status, string output) RunProgram(Dictionary<string, string> environment, params string[] args)
@@ -182,4 +251,47 @@ internal static class Png
     }
 
     private static int BigEndian(byte[] b, int i) => b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3];
+}
+
+/// <summary>Key presses sent through the X display's test extension, as a keyboard would make them.</summary>
+internal static class FakeKeys
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    /// <summary>Presses and lets go of Space <paramref name="times"/> times over the middle of the screen; -1 where it cannot.</summary>
+    public static int PressSpace(int times, int gapMs)
+    {
+        IntPtr d;
+        try { d = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return -1; }
+        if (d == IntPtr.Zero) return -1;
+        try
+        {
+            // The window sits in the middle of the screen; keys go to the window under the pointer.
+            XTestFakeMotionEvent(d, -1, 640, 512, 0);
+            uint space = XKeysymToKeycode(d, 0x20);
+            var random = new System.Random(3);
+            for (int i = 0; i < times; i++)
+            {
+                XTestFakeKeyEvent(d, space, 1, 0);
+                XFlush(d);
+                Thread.Sleep(30);
+                XTestFakeKeyEvent(d, space, 0, 0);
+                XFlush(d);
+                Thread.Sleep(gapMs + random.Next(17));
+            }
+            return times;
+        }
+        catch (EntryPointNotFoundException) { return -1; }
+        catch (DllNotFoundException) { return -1; }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
 }

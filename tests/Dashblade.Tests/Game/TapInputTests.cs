@@ -3,7 +3,7 @@ using Dashblade.UI;
 
 namespace Dashblade.Tests.Game;
 
-public class TapInputTests
+public class TapInputTests(ITestOutputHelper output)
 {
     /// <summary>The bar and its view, plus a passive game controller and in-game screen for tutorial mode.</summary>
     private sealed class Bar
@@ -337,5 +337,91 @@ public class TapInputTests
         w.Tap();
         w.Step();
         Assert.Equal(new[] { InputResult.Good }, bar.results);
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> until the one that reads a press made <paramref name="sweepTime"/>
+    /// seconds into the sweep, and feeds it there with its age (how long before that frame's moment it came).
+    /// </summary>
+    private static void PressAt(GameWorld w, Bar bar, float dt, double sweepTime, bool timed)
+    {
+        while (bar.tap.timePassed + dt < sweepTime) w.Runtime.Step(dt);
+        var input = w.Runtime.Input;
+        input.PressTimesKnown = timed;
+        input.SetPointer(new Vector2(540, 960), true, true, (float)(bar.tap.timePassed + dt - sweepTime));
+        w.Runtime.Step(dt);
+    }
+
+    /// <summary>The judged moment's error over uniformly random press times: (mean, max) in milliseconds.</summary>
+    private static (double mean, double max) JudgedError(float hz, bool timed, int presses, int offsetMs = 0)
+    {
+        using var w = new GameWorld(seed: 3);
+        var bar = new Bar();
+        if (offsetMs != 0) InputOffset.Milliseconds = offsetMs;
+        var random = new System.Random(5);
+        double sum = 0, max = 0;
+        for (int i = 0; i < presses; i++)
+        {
+            bar.Request(new InputPreset { time = 1f, sections = new[] { 0.3f } });
+            double t = 0.05 + random.NextDouble() * 0.9;
+            PressAt(w, bar, 1f / hz, t, timed);
+            Assert.Equal(i + 1, bar.results.Count);
+            double judged = t - (timed ? offsetMs / 1000.0 : 0);
+            // The place is the cursor's at the judged moment, and it earns what that place does.
+            double place = bar.tap.dirRight ? bar.tap.judgedTime : 1 - bar.tap.judgedTime;
+            Assert.InRange(bar.tap.judgedValue, place - 1e-5, place + 1e-5);
+            Assert.Equal(bar.tap.sections[0].start <= bar.tap.judgedValue && bar.tap.judgedValue <= bar.tap.sections[0].end ? InputResult.Good : InputResult.Fail, bar.results[i]);
+            double error = Math.Abs(bar.tap.judgedTime - judged) * 1000;
+            sum += error;
+            max = Math.Max(max, error);
+        }
+        return (sum / presses, max);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void A_timed_press_is_judged_where_the_cursor_was_when_it_came_and_an_untimed_one_at_its_frame(float hz)
+    {
+        var (timedMean, timedMax) = JudgedError(hz, timed: true, presses: 400);
+        var (frameMean, frameMax) = JudgedError(hz, timed: false, presses: 400);
+        output.WriteLine($"{hz} Hz: at the press {timedMean:0.0000} ms mean, {timedMax:0.0000} ms max; at the frame {frameMean:0.00} ms mean, {frameMax:0.00} ms max");
+        Assert.True(timedMax < 1, $"timed presses were judged up to {timedMax} ms off");
+        // Untimed presses land a uniform share of a frame late: about half a frame on average, never a whole one.
+        double frameMs = 1000 / hz;
+        Assert.InRange(frameMean, frameMs * 0.4, frameMs * 0.6);
+        Assert.True(frameMax < frameMs + 0.01);
+        // The offset moves every timed judgement, and none that carries no time.
+        double offsetMax = JudgedError(hz, timed: true, presses: 50, offsetMs: 40).max;
+        Assert.True(offsetMax < 1, $"offset presses were judged up to {offsetMax} ms off");
+        Assert.True(JudgedError(hz, timed: false, presses: 50, offsetMs: 40).mean > frameMs * 0.2);
+    }
+
+    [Fact]
+    public void With_a_late_offset_the_untouched_bar_waits_for_a_tap_made_at_its_end()
+    {
+        using var w = new GameWorld();
+        var bar = new Bar();
+        w.Runtime.Input.PressTimesKnown = true;
+        InputOffset.Milliseconds = 50;
+        // One section reaching nearly to the bar's end, which the cursor sweeps towards.
+        bar.tap.startOffset = 0.69f;
+        bar.tap.endOffset = 0.01f;
+        var preset = new InputPreset { time = 1f, sections = new[] { 0.3f } };
+        bar.Request(preset);
+        Assert.True(bar.tap.dirRight);
+        w.StepUntil(() => bar.tap.timePassed >= 1f, 70);
+        Assert.Empty(bar.results);
+        // A tap 30 ms after the end was made 20 ms before it.
+        PressAt(w, bar, GameWorld.Frame, 1.03, timed: true);
+        Assert.Equal(new[] { InputResult.Good }, bar.results);
+        Assert.InRange(bar.tap.judgedTime, 0.979f, 0.981f);
+
+        // Untouched, it fails once the offset has passed too.
+        bar.Request(preset);
+        int frames = w.StepUntil(() => bar.results.Count > 1, 120);
+        Assert.Equal(InputResult.Fail, bar.results[1]);
+        Assert.InRange(frames, 63, 64);
     }
 }
