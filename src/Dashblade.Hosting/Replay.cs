@@ -111,7 +111,7 @@ public sealed class Replay
         try
         {
             if (File.Exists(tmp)) File.Delete(tmp);
-            using (var fs = SafeFiles.CreateNew(tmp))
+            using (var fs = FolderFiles.CreateNew(tmp))
             {
                 using (var gz = new GZipStream(fs, CompressionLevel.Optimal, leaveOpen: true))
                     gz.Write(Encoding.UTF8.GetBytes(text));

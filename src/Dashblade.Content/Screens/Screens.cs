@@ -104,8 +104,8 @@ public static class Screens
         // The developer panel's opener: small and in a corner, out of a player's way; bound once the panel exists.
         devButton = Button(go, ContentNames.DevButton, "DEV", kit.pill, Shade, Cream.WithAlpha(0.8f), Vector2.Zero, new Vector2(24, 24), new Vector2(120, 64), () => { }, 32);
         devButton.onClick.RemoveAllListeners();
-        // The build's version, small in the other bottom corner: the first thing a fault report asks for.
-        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-28, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
+        // The build's version, small beside the timing control: the first thing a fault report asks for.
+        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-210, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
 
         screen.uiHeroes = MenuPanels.Heroes(go, heroes, heroNames, new Vector2(0, 380), out var slots);
         // The pointer leads to the hero that play unlocks: it stands under that hero's slot.

@@ -142,7 +142,7 @@ public class WindowSmokeTests
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             string line;
-            while ((line = p.StandardOutput.ReadLine()) != null && !line.Contains("First frame drawn")) { }
+            while ((line = p.StandardOutput.ReadLine()) != null && !line.Contains("First frame after")) { }
             Assert.NotNull(line);
             var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
             // Space pressed through the display server's test extension, at moments that fall anywhere in a frame.
