@@ -385,6 +385,6 @@ public class ModelsTests
             Assert.True(Math.Sqrt(energy / clip.data.Length) > 0.01, $"{clip.name} is nearly silent");
             Assert.Equal(clip.data, b.All[i].data);
         }
-        Assert.Equal(3, a.MusicTracks.Count);
+        Assert.Equal(6, a.MusicTracks.Count);
     }
 }
