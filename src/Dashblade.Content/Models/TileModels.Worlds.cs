@@ -222,13 +222,13 @@ public static partial class TileModels
         var wood = new MeshBuilder();
         for (int i = 0; i < 2; i++)
         {
-            var at = VergeSpot(rnd, i, 2, z0, z1, 2.2f, 2.6f);
+            var at = VergeSpot(rnd, i, 2, z0, z1, 1.9f, 2.2f);
             float h = rnd.Range(1.8f, 2.5f), lean = (at.X < 0 ? 1f : -1f) * rnd.Range(4f, 10f);
             wood.At(at, V3(0, 0, lean)).Prism(5, 0, 0.16f, h, 0.05f);
             for (int b = 0; b < 3; b++)
             {
                 float y = h * (0.45f + b * 0.17f), yaw = b * 130f + rnd.Range(0f, 40f);
-                wood.At(at + V3(0, y, 0), V3(0, yaw, 50f + rnd.Range(-10f, 15f))).Prism(4, 0, 0.05f, rnd.Range(0.5f, 0.85f), 0.01f);
+                wood.At(at + V3(0, y, 0), V3(0, yaw, 50f + rnd.Range(-10f, 15f))).Prism(4, 0, 0.05f, rnd.Range(0.45f, 0.7f), 0.01f);
             }
         }
         Draw(Node(tile, "DeadTrees"), wood.ToMesh("tile-dead-trees"), paint[p.trunks]);

@@ -56,7 +56,7 @@ public class FogPreset : MonoBehaviour
         eased = easeSeconds > 0f ? MathF.Min(1f, eased + Time.unscaledDeltaTime / easeSeconds) : 1f;
         // Smoothstep: the change starts and settles softly.
         float t = eased * eased * (3f - 2f * eased);
-        Apply(WorldFog.Lerp(from, target, t));
+        Apply(eased >= 1f ? target : WorldFog.Lerp(from, target, t));
     }
 
     private static WorldFog Current() => new(RenderSettings.fogColor, RenderSettings.fogMode, RenderSettings.fogDensity,
