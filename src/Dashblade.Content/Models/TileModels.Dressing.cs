@@ -118,22 +118,19 @@ public static partial class TileModels
         }
         if (props == WorldProps.Volcano)
         {
-            // The volcano itself, glowing at the crater and down one flank.
+            // The volcano itself, glowing at the crater.
             var peak = V3(4f, ground - 10f, 82f);
             far.At(peak).Prism(9, 0, 34f, 34f, 7f);
             sky.At(peak + V3(0, 34.05f, 0)).Prism(9, 0, 6.4f, 0.4f, 6.4f);
             sky.ResetPlacement();
-            var (a, b, c, d) = (peak + V3(-1.5f, 33.5f, -6.5f), peak + V3(1.5f, 33.5f, -6.5f), peak + V3(4.5f, 16f, -21.5f), peak + V3(1.5f, 16f, -21.7f));
-            sky.Quad(a, b, c, d);
-            sky.Quad(a, d, c, b);
         }
         far.ResetPlacement();
 
         switch (props)
         {
             case WorldProps.Marsh:
-                // A low sun behind the haze.
-                sky.Ball(V3(-8f, ground + 9f, 75f), V3(7f, 7f, 1f), 12, 6);
+                // A low sun, near enough to shine through the haze.
+                sky.Ball(V3(-4.5f, ground + 6.5f, 40f), V3(3.6f, 3.6f, 0.5f), 12, 6);
                 break;
             case WorldProps.Castle:
                 sky.Ball(V3(-14f, ground + 24f, 70f), V3(4.5f, 4.5f, 1f), 12, 6);
