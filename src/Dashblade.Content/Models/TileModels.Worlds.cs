@@ -108,8 +108,8 @@ public static partial class TileModels
         var dunes = new MeshBuilder();
         foreach (float side in new[] { -1f, 1f })
         {
-            float z = rnd.Range(z0 + 1.1f, z1 - 1.1f);
-            dunes.At(V3(side * 2.3f, VergeTop - 0.05f, z), V3(0, rnd.Range(-20f, 20f), 0)).Ball(Vector3.Zero, V3(0.65f, 0.4f, 1.0f), 8, 3);
+            float z = rnd.Range(z0 + 1.05f, z1 - 1.05f);
+            dunes.At(V3(side * 2.2f, VergeTop - 0.05f, z), V3(0, rnd.Range(-15f, 15f), 0)).Ball(Vector3.Zero, V3(0.75f, 0.3f, 1.0f), 10, 3);
         }
         Draw(Node(tile, "Dunes"), dunes.ToMesh("tile-dunes"), paint[p.groundTopAlt]);
         var ripples = new MeshBuilder();
