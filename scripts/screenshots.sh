@@ -4,10 +4,12 @@
 # seeding a fresh data folder's prefs.json with the stored stage (GAME_STAGE) of the first stage in
 # stages.json that plays it; the good bot then starts the level, and the frame is taken mid-encounter.
 # A world no stage plays yet is skipped, with a note.
-#   scripts/screenshots.sh [FRAMES]    FRAMES: how long into the level the picture is taken (default 380)
+#   scripts/screenshots.sh [FRAMES]    FRAMES: how many frames into the run the picture is taken (default 400);
+#   FRAMES_<world>=N overrides it for one world (levels differ: pick a frame with the timing bar up), e.g.
+#   FRAMES_meadow=430 scripts/screenshots.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
-frames="${1:-380}"
+frames="${1:-400}"
 out=docs/screenshots
 mkdir -p "$out"
 dotnet build src/Dashblade.Desktop -c Release -v q -nologo >/dev/null
@@ -24,7 +26,8 @@ shoot() # NAME STAGE [OPTIONS...]
     shift 2
     dir=$(mktemp -d)
     printf '{ "GAME_STAGE": %d, "GAME_LEVEL": 0 }\n' "$stage" >"$dir/prefs.json"
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --data-dir "$dir" --seed 1 "$@" --screenshot "$out/$name.png" >"$dir/out.log" 2>&1 \
+    # Uncapped, each frame is a fixed 1/60 s step: the same frame shows the same moment on every run.
+    DASHBLADE_UNCAPPED=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --data-dir "$dir" --seed 1 "$@" --screenshot "$out/$name.png" >"$dir/out.log" 2>&1 \
         || { echo "$name: the run failed:"; tail -5 "$dir/out.log"; rm -rf "$dir"; return 1; }
     rm -rf "$dir"
     echo "$out/$name.png"
@@ -37,5 +40,6 @@ for w in "${worlds[@]}"; do
         if [[ "${stages[$i]}" == "$w" ]]; then stage=$i; break; fi
     done
     if ((stage < 0)); then echo "$w: no stage plays this world, skipped"; continue; fi
-    shoot "$w" "$stage" --autoplay good --frames "$frames"
+    override="FRAMES_$w"
+    shoot "$w" "$stage" --autoplay good --frames "${!override:-$frames}"
 done
