@@ -133,11 +133,12 @@ public static partial class TileModels
                 sky.Ball(V3(-4.5f, ground + 6.5f, 40f), V3(3.6f, 3.6f, 0.5f), 12, 6);
                 break;
             case WorldProps.Castle:
-                sky.Ball(V3(-14f, ground + 24f, 70f), V3(4.5f, 4.5f, 1f), 12, 6);
+                // The moon and stars, near enough that the night's fog does not swallow them.
+                sky.Ball(V3(-3.8f, ground + 9.6f, 34f), V3(1.5f, 1.5f, 0.3f), 12, 6);
                 for (int s = 0; s < 40; s++)
                 {
-                    var at = V3(rnd.Range(-45f, 45f), ground + rnd.Range(14f, 40f), 72f);
-                    float r = rnd.Range(0.15f, 0.35f);
+                    var at = V3(rnd.Range(-17f, 17f), ground + rnd.Range(7.5f, 13.6f), 40f);
+                    float r = rnd.Range(0.16f, 0.3f);
                     sky.BoxCentered(at, V3(r, r, r));
                 }
                 break;
