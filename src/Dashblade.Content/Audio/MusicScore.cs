@@ -161,7 +161,7 @@ public sealed class MusicScore
         return cells;
     }
 
-    /// <summary>The worlds' tracks, in the order worlds are given them.</summary>
+    /// <summary>The worlds' tracks, one for each world: a track is named "music_" and its world's key.</summary>
     public static MusicScore[] Tracks =>
     [
         // Bright and easy: a major key, I-V-vi-IV, a triangle lead.
@@ -183,10 +183,40 @@ public sealed class MusicScore
             leadWave = Wave.Square, arpWave = Wave.Sine,
             kick = "x.....x...x.....", snare = "........x.......", shaker = true,
         },
-        // Driving: a minor key, i-VI-III-VII, kick on every beat.
+        // Snow, clear and open: a major key with a bright second, long sine notes over a soft triangle arpeggio, hardly any drums.
         new()
         {
-            name = "music_dusk", bpm = 120f, key = 0,
+            name = "music_snow", bpm = 100f, key = 7,
+            chords = [I, IIIm, IV, I, Vi, IV, II, V],
+            lead = "12 - - - 11 - 7 - | 11 - - - 7 - 4 - | 9 - - - 12 - 16 - | 14 - - - 12 - - - |"
+                 + " 16 - 14 - 12 - 9 - | 12 - - - 9 - 5 - | 6 - 9 - 14 - 12 - | 11 - - - 7 - - -",
+            leadWave = Wave.Sine, arpWave = Wave.Triangle,
+            kick = "x.......x.......", snare = "", hat = "x.......x.......",
+        },
+        // Marsh at dusk, murky: a minor key with a raised sixth, a half-time beat, a lazy triangle lead over a sine arpeggio.
+        new()
+        {
+            name = "music_marsh", bpm = 98f, key = -2,
+            chords = [Im, IV, Im, BVII, Im, IV, BVI, VMajorLow],
+            lead = "0 - - 3 - - 5 - | 9 - 7 - 5 - 3 - | 7 - - - . . 3 5 | 2 - - - -2 - 0 - |"
+                 + " 0 - - 3 - - 7 - | 9 - 10 - 9 - 7 - | 3 - 5 - 7 - 5 3 | 2 - - - - - . .",
+            leadWave = Wave.Triangle, arpWave = Wave.Sine,
+            kick = "x.........x.....", snare = "........x.......", hat = "......x.......x.",
+        },
+        // Castle at night, a march: harmonic minor with its leading tone, a square lead, a saw arpeggio, snare rolls.
+        new()
+        {
+            name = "music_castle", bpm = 108f, key = -4,
+            chords = [Im, BVI, IVm, V, Im, BIII, IVm, V],
+            lead = "0 - 3 - 7 - 8 7 | 3 - 0 - -1 - 0 - | 8 - 7 - 5 - 3 - | 2 - - - -1 - 2 - |"
+                 + " 12 - 11 - 12 - 15 - | 14 - 10 - 7 - 10 - | 8 - 7 - 5 - 8 - | 7 - - - 11 - 7 -",
+            leadWave = Wave.Square, arpWave = Wave.Saw,
+            kick = "x.....x.x.......", snare = "....x..x....x.xx", hat = "x...x...x...x...",
+        },
+        // Volcano, driving: a minor key, i-VI-III-VII, kick on every beat, a saw lead.
+        new()
+        {
+            name = "music_volcano", bpm = 120f, key = 0,
             chords = [Im, BVI, BIII, BVII, Im, BVI, BIII, BVII],
             lead = "12 - 10 7 10 - 12 15 | 12 - 10 - 8 7 5 7 | 8 - 7 - 3 - 0 - | 2 - - - 5 - 7 - |"
                  + " 7 - 10 - 12 - 15 - | 14 - 12 - 10 - 7 - | 5 - 7 - 10 - 7 5 | 2 - - - 5 - 7 -",
@@ -196,7 +226,7 @@ public sealed class MusicScore
     ];
 
     // Chords in semitones from the key's root.
-    private static readonly int[] I = [0, 4, 7], IV = [5, 9, 12], V = [7, 11, 14], Vi = [9, 12, 16];
+    private static readonly int[] I = [0, 4, 7], II = [2, 6, 9], IIIm = [4, 7, 11], IV = [5, 9, 12], V = [7, 11, 14], Vi = [9, 12, 16];
     private static readonly int[] Im = [0, 3, 7], IVm = [5, 8, 12], BIII = [3, 7, 10], BVI = [-4, 0, 3], BVII = [-2, 2, 5];
     private static readonly int[] VMajorLow = [-5, -1, 2];
 }

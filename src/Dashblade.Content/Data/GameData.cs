@@ -4,7 +4,7 @@ namespace Dashblade.Content;
 
 public sealed record FogData(Color Color, FogMode Mode, float Start, float End, float Density);
 
-public sealed record WorldData(string Id, string Palette, Color CameraColor, bool Skybox, Color SkyTop, Color SkyBottom, bool Dressing, bool Light, float TileLength);
+public sealed record WorldData(string Id, string Palette, Color CameraColor, bool Skybox, Color SkyTop, Color SkyBottom, bool Dressing, bool Light, float TileLength, FogData Fog);
 
 public sealed record PlacementData(string Block, InputPreset[] Inputs, float OverrideDistance);
 
@@ -90,23 +90,30 @@ public sealed class GameData
     private static (FogData, Dictionary<string, WorldData>) ParseWorlds(JsonNode root)
     {
         root.OnlyFields("fog", "worlds");
-        var f = root["fog"];
-        f.OnlyFields("color", "mode", "start", "end", "density");
-        var modes = new Dictionary<string, FogMode> { ["Linear"] = FogMode.Linear, ["Exponential"] = FogMode.Exponential, ["ExponentialSquared"] = FogMode.ExponentialSquared };
-        var fog = new FogData(f["color"].Color(), f["mode"].OneOf(modes, "fog mode"), f["start"].Float(min: 0), f["end"].Float(min: 0), f["density"].Float(min: 0));
-        if (fog.End < fog.Start) throw f["end"].Error("must not be less than start");
+        var fog = ParseFog(root["fog"]);
 
         var worlds = new Dictionary<string, WorldData>(StringComparer.Ordinal);
         foreach (var (id, w) in root["worlds"].Properties())
         {
-            w.OnlyFields("palette", "cameraColor", "skybox", "skyTop", "skyBottom", "dressing", "light", "tileLength");
+            w.OnlyFields("palette", "cameraColor", "skybox", "skyTop", "skyBottom", "dressing", "light", "tileLength", "fog");
             var palette = w["palette"].String();
             if (!Palettes.Known.ContainsKey(palette)) throw w["palette"].Error($"unknown palette \"{palette}\" (known: {string.Join(", ", Palettes.Known.Keys)})");
+            // A world without fog of its own shows the start-up fog.
+            var worldFog = w.Has("fog") ? ParseFog(w["fog"]) : fog;
             worlds[id] = new WorldData(id, palette, w["cameraColor"].Color(), w["skybox"].Bool(), w["skyTop"].Color(), w["skyBottom"].Color(),
-                w["dressing"].Bool(), w["light"].Bool(), w["tileLength"].Float(min: 0.5f, max: 50f));
+                w["dressing"].Bool(), w["light"].Bool(), w["tileLength"].Float(min: 0.5f, max: 50f), worldFog);
         }
         if (worlds.Count == 0) throw root["worlds"].Error("no worlds");
         return (fog, worlds);
+    }
+
+    private static FogData ParseFog(JsonNode f)
+    {
+        f.OnlyFields("color", "mode", "start", "end", "density");
+        var modes = new Dictionary<string, FogMode> { ["Linear"] = FogMode.Linear, ["Exponential"] = FogMode.Exponential, ["ExponentialSquared"] = FogMode.ExponentialSquared };
+        var fog = new FogData(f["color"].Color(), f["mode"].OneOf(modes, "fog mode"), f["start"].Float(min: 0), f["end"].Float(min: 0), f["density"].Float(min: 0));
+        if (fog.End < fog.Start) throw f["end"].Error("must not be less than start");
+        return fog;
     }
 
     private static List<StageData> ParseStages(JsonNode root, Dictionary<string, InputPreset> presets, Dictionary<string, WorldData> worlds, IReadOnlyDictionary<string, int> knownBlocks)

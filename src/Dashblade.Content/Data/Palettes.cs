@@ -8,6 +8,8 @@ public static class Palettes
         ["meadow"] = () => WorldPalette.Meadow,
         ["desert"] = () => WorldPalette.Desert,
         ["snow"] = () => WorldPalette.Snow,
+        ["marsh"] = () => WorldPalette.Marsh,
+        ["castle"] = () => WorldPalette.Castle,
         ["volcano"] = () => WorldPalette.Volcano,
     };
 }

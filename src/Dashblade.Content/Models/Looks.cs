@@ -237,13 +237,17 @@ public sealed class ChestLook
     public float size = 1f;
 }
 
+/// <summary>Which set of props a world's tiles and distant dressing are made of.</summary>
+public enum WorldProps { Meadow, Desert, Snow, Marsh, Castle, Volcano }
+
 /// <summary>
 /// The colours of one world: ground tiles, dressing, light and sky. Tiles, dressing and light are all made
-/// from one palette, so a new world is one more palette.
+/// from one palette, so a new world is one more palette (and, for new shapes, one more set of props).
 /// </summary>
 public sealed class WorldPalette
 {
     public string name = "Meadow";
+    public WorldProps props = WorldProps.Meadow;
     public Color sky = Color.FromHex("#7EC8F2");
     public Color fog = Color.FromHex("#BFE6F7");
     public Color groundTop = Color.FromHex("#7CCB4F");
@@ -267,6 +271,13 @@ public sealed class WorldPalette
     public float lightIntensity = 1.1f;
     /// <summary>Light direction as Euler degrees: pitched down, turned a little so the sides of things shade.</summary>
     public Vector3 lightEuler = new(50f, -35f, 0f);
+    /// <summary>What burns or shines of itself (lanterns, torches, lava, a low sun): drawn unlit.</summary>
+    public Color glow = Color.FromHex("#FFD36B");
+    /// <summary>Still water on the verges.</summary>
+    public Color water = Color.FromHex("#3E7F9E");
+    /// <summary>The enemies' hoods and mantles lean this far (0..1) to <see cref="enemyTrim"/>, so they look of this world.</summary>
+    public float enemyTrimAmount;
+    public Color enemyTrim = Color.FromHex("#FFFFFF");
 
     public WorldPalette Copy() => (WorldPalette)MemberwiseClone();
 
@@ -275,6 +286,7 @@ public sealed class WorldPalette
     public static WorldPalette Desert => new()
     {
         name = "Desert",
+        props = WorldProps.Desert,
         sky = Color.FromHex("#FFB36B"),
         fog = Color.FromHex("#FFD7A1"),
         groundTop = Color.FromHex("#F2C46D"),
@@ -294,44 +306,120 @@ public sealed class WorldPalette
         trunks = Color.FromHex("#7A4B2A"),
         leaves = Color.FromHex("#5E9E3A"),
         lightColor = Color.FromHex("#FFE8C4"),
-        lightIntensity = 1.2f,
+        lightIntensity = 1.05f,
+        lightEuler = new(42f, 35f, 0f),
+        clouds = Color.FromHex("#FFF4E0"),
+        enemyTrim = Color.FromHex("#E8C48A"),
+        enemyTrimAmount = 0.45f,
     };
 
     public static WorldPalette Snow => new()
     {
         name = "Snow",
-        sky = Color.FromHex("#9FD3F5"),
+        props = WorldProps.Snow,
+        sky = Color.FromHex("#A9D8F5"),
         fog = Color.FromHex("#E4F3FB"),
         groundTop = Color.FromHex("#F4F8FC"),
         groundTopAlt = Color.FromHex("#E6EEF6"),
         earth = Color.FromHex("#7C8FA6"),
         earthDark = Color.FromHex("#55657A"),
-        path = Color.FromHex("#BFD6EA"),
-        pathDark = Color.FromHex("#A3BED6"),
-        stone = Color.FromHex("#8796A8"),
-        grass = Color.FromHex("#3F7F6B"),
-        flowers = Color.FromHex("#7FD3FF"),
+        path = Color.FromHex("#9FBCD8"),
+        pathDark = Color.FromHex("#86A6C6"),
+        stone = Color.FromHex("#7A8A9E"),
+        grass = Color.FromHex("#2F6F5A"),
+        flowers = Color.FromHex("#8FE0FF"),
         rail = Color.FromHex("#5E4634"),
         accent = Color.FromHex("#E8433A"),
         pitDeep = Color.FromHex("#1B2436"),
         hills = Color.FromHex("#DCE8F3"),
-        hillsFar = Color.FromHex("#BCD2E6"),
+        hillsFar = Color.FromHex("#B4CCE4"),
         trunks = Color.FromHex("#5E4634"),
-        leaves = Color.FromHex("#2F6F5A"),
+        leaves = Color.FromHex("#2A6A55"),
         lightColor = Color.FromHex("#F0F6FF"),
+        lightIntensity = 1.05f,
+        lightEuler = new(40f, -55f, 0f),
+        glow = Color.FromHex("#CFF4FF"),
+        enemyTrim = Color.FromHex("#F2F6FA"),
+        enemyTrimAmount = 0.55f,
+    };
+
+    /// <summary>A bog at dusk: murky green under a violet and orange sky, lanterns on posts.</summary>
+    public static WorldPalette Marsh => new()
+    {
+        name = "Marsh",
+        props = WorldProps.Marsh,
+        sky = Color.FromHex("#7A5A8C"),
+        fog = Color.FromHex("#9A7890"),
+        groundTop = Color.FromHex("#6E7A3E"),
+        groundTopAlt = Color.FromHex("#646F38"),
+        earth = Color.FromHex("#4A3B2A"),
+        earthDark = Color.FromHex("#33281C"),
+        path = Color.FromHex("#A77E52"),
+        pathDark = Color.FromHex("#7E5C3A"),
+        stone = Color.FromHex("#6D6A5C"),
+        grass = Color.FromHex("#8C9A45"),
+        flowers = Color.FromHex("#D9C26A"),
+        rail = Color.FromHex("#4A3424"),
+        accent = Color.FromHex("#D9822B"),
+        pitDeep = Color.FromHex("#1C2218"),
+        hills = Color.FromHex("#4E5A3A"),
+        hillsFar = Color.FromHex("#6E5E78"),
+        trunks = Color.FromHex("#3A2E26"),
+        leaves = Color.FromHex("#3A2E26"),
+        clouds = Color.FromHex("#E8A07A"),
+        lightColor = Color.FromHex("#FFC89A"),
+        lightIntensity = 1.15f,
+        lightEuler = new(28f, 55f, 0f),
+        glow = Color.FromHex("#FFD46A"),
+        water = Color.FromHex("#2E4A44"),
+        enemyTrim = Color.FromHex("#55683A"),
+        enemyTrimAmount = 0.5f,
+    };
+
+    /// <summary>A castle road at night: blue stone under a moon, torches along the walls.</summary>
+    public static WorldPalette Castle => new()
+    {
+        name = "Castle",
+        props = WorldProps.Castle,
+        sky = Color.FromHex("#1F2A5C"),
+        fog = Color.FromHex("#26346A"),
+        groundTop = Color.FromHex("#4B587E"),
+        groundTopAlt = Color.FromHex("#435076"),
+        earth = Color.FromHex("#2A3552"),
+        earthDark = Color.FromHex("#1B2238"),
+        path = Color.FromHex("#A2ACC4"),
+        pathDark = Color.FromHex("#7E89A6"),
+        stone = Color.FromHex("#7C86A4"),
+        grass = Color.FromHex("#2F6F6A"),
+        flowers = Color.FromHex("#F7F39A"),
+        rail = Color.FromHex("#5A4A6E"),
+        accent = Color.FromHex("#C8323C"),
+        pitDeep = Color.FromHex("#0B0E1C"),
+        hills = Color.FromHex("#2C3C6E"),
+        hillsFar = Color.FromHex("#34467E"),
+        trunks = Color.FromHex("#2A2240"),
+        leaves = Color.FromHex("#245E5E"),
+        clouds = Color.FromHex("#F4F0D8"),
+        lightColor = Color.FromHex("#C8D6FF"),
+        lightIntensity = 1.15f,
+        lightEuler = new(55f, 25f, 0f),
+        glow = Color.FromHex("#FFA53A"),
+        enemyTrim = Color.FromHex("#9AA2B8"),
+        enemyTrimAmount = 0.5f,
     };
 
     public static WorldPalette Volcano => new()
     {
         name = "Volcano",
+        props = WorldProps.Volcano,
         sky = Color.FromHex("#3B1F3F"),
         fog = Color.FromHex("#6B2E3A"),
         groundTop = Color.FromHex("#4A4048"),
         groundTopAlt = Color.FromHex("#403740"),
         earth = Color.FromHex("#2A2228"),
         earthDark = Color.FromHex("#1A1418"),
-        path = Color.FromHex("#6E5F66"),
-        pathDark = Color.FromHex("#5A4C53"),
+        path = Color.FromHex("#8A7A80"),
+        pathDark = Color.FromHex("#6A5C62"),
         stone = Color.FromHex("#2E272C"),
         grass = Color.FromHex("#FF7A1A"),
         flowers = Color.FromHex("#FFD23F"),
@@ -342,36 +430,15 @@ public sealed class WorldPalette
         hillsFar = Color.FromHex("#5A3442"),
         trunks = Color.FromHex("#1F1A1D"),
         leaves = Color.FromHex("#FF7A1A"),
-        clouds = Color.FromHex("#8A6070"),
+        clouds = Color.FromHex("#5A3A44"),
         lightColor = Color.FromHex("#FFB08A"),
-        lightIntensity = 1.0f,
+        lightIntensity = 1.2f,
+        lightEuler = new(48f, -20f, 0f),
+        glow = Color.FromHex("#FF7A1A"),
+        water = Color.FromHex("#FF5A1F"),
+        enemyTrim = Color.FromHex("#1E1618"),
+        enemyTrimAmount = 0.5f,
     };
 
-    public static WorldPalette Night => new()
-    {
-        name = "Night",
-        sky = Color.FromHex("#1F2A5C"),
-        fog = Color.FromHex("#33407A"),
-        groundTop = Color.FromHex("#3C6E8F"),
-        groundTopAlt = Color.FromHex("#356383"),
-        earth = Color.FromHex("#2A3552"),
-        earthDark = Color.FromHex("#1B2238"),
-        path = Color.FromHex("#8FA8C8"),
-        pathDark = Color.FromHex("#7690B2"),
-        stone = Color.FromHex("#5C6A88"),
-        grass = Color.FromHex("#2F8F7A"),
-        flowers = Color.FromHex("#F7F39A"),
-        rail = Color.FromHex("#4A3A5E"),
-        accent = Color.FromHex("#F7C948"),
-        pitDeep = Color.FromHex("#0B0E1C"),
-        hills = Color.FromHex("#2C3C6E"),
-        hillsFar = Color.FromHex("#3B4C86"),
-        trunks = Color.FromHex("#2A2240"),
-        leaves = Color.FromHex("#245E5E"),
-        clouds = Color.FromHex("#5A6AA8"),
-        lightColor = Color.FromHex("#C8D6FF"),
-        lightIntensity = 0.9f,
-    };
-
-    public static WorldPalette[] Presets => new[] { Meadow, Desert, Snow, Volcano, Night };
+    public static WorldPalette[] Presets => new[] { Meadow, Desert, Snow, Marsh, Castle, Volcano };
 }

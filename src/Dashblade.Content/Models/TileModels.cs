@@ -8,7 +8,7 @@ namespace Dashblade.Content;
 /// and it is <see cref="Width"/> wide. Each tile draws with at most six renderers: pieces of one colour are
 /// merged into one mesh.
 /// </summary>
-public static class TileModels
+public static partial class TileModels
 {
     public const float Width = 6f;
     public const float DefaultLength = 4f;
@@ -36,7 +36,7 @@ public static class TileModels
         return new TileSet
         {
             startTile = Start(palette, paint, tileLength),
-            tiles = new[] { Stones(palette, paint, tileLength), Grass(palette, paint, tileLength), Cracks(palette, paint, tileLength), Fenced(palette, paint, tileLength) },
+            tiles = RegularTiles(palette, paint, tileLength),
             pitTile = Pit(palette, paint, tileLength),
             finishTile = Finish(palette, paint, tileLength),
             tileLength = tileLength,
@@ -256,7 +256,9 @@ public static class TileModels
         }
         Draw(Node(tile, "Walls"), walls.ToMesh("tile-pit-walls"), paint[p.earthDark]);
         deep.Box(V3(-Width / 2, depth - 0.5f, g0 - 0.5f), V3(Width / 2, depth, g1 + 0.5f));
-        Draw(Node(tile, "Deep"), deep.ToMesh("tile-pit-deep"), paint[p.pitDeep]);
+        // Lava far below shines of itself.
+        var deepPaint = p.props == WorldProps.Volcano ? Glow(p) : paint;
+        Draw(Node(tile, "Deep"), deep.ToMesh("tile-pit-deep"), deepPaint[p.pitDeep]);
         var lips = new MeshBuilder();
         foreach (float edge in new[] { g0, g1 })
         {
@@ -353,6 +355,7 @@ public static class TileModels
     /// </summary>
     public static GameObject Dressing(WorldPalette p, float cameraPitch = 16f, float cameraHeight = 4.3f)
     {
+        if (p.props != WorldProps.Meadow) return WorldDressing(p, cameraPitch, cameraHeight);
         var paint = new Paint("dressing-" + p.name + "-");
         var root = GameObject.CreateTemplate("Dressing-" + p.name);
         var level = Node(root, "Level", default, V3(-cameraPitch, 0, 0));

@@ -57,6 +57,7 @@ public static class GameScene
         fog.fogEndDistance = data.Fog.End;
         fog.fogDensity = data.Fog.Density;
         runtime.Render.fog = true;
+        env.fog = fog;
         game.AddComponent<TimeScaleController>();
         game.AddComponent<AnalyticsController>();
         var sfx = game.AddComponent<SfxController>();
@@ -69,6 +70,7 @@ public static class GameScene
         var preparedSoon = Task.Run(async () =>
         {
             await Task.WhenAll(blocksSoon, worldsSoon, heroesSoon);
+            DressEnemies(blocksSoon.Result.Values, worldsSoon.Result.Values);
             GameObject.PrepareForCopies(blocksSoon.Result.Values.Select(b => b.gameObject)
                 .Concat(worldsSoon.Result.Values.SelectMany(TemplatesOf))
                 .Concat(heroesSoon.Result.SelectMany(h => new[] { h.playerPrefab.gameObject, h.prefabUnlockHero, h.prefabUnlockHeroFx }))
@@ -84,7 +86,7 @@ public static class GameScene
         var blocks = Result(blocksSoon);
         gen.stages = data.Stages.Select(s => ToStage(s, worlds, blocks)).ToArray();
         music.worlds = worlds.Values.ToArray();
-        music.tracks = music.worlds.Select((_, i) => sounds.MusicTracks[i % sounds.MusicTracks.Count]).ToArray();
+        music.tracks = music.worlds.Select((w, i) => TrackOf(w, i, sounds.MusicTracks)).ToArray();
         var pool = game.AddComponent<ObjectsPool>();
         pool.prespawnObjects = new[] { sfx.audioSrcPrefab.gameObject };
 
@@ -125,6 +127,35 @@ public static class GameScene
         ControlSounds.Attach(calibration.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [CalibrationScreen.Panel] = null });
         DesktopScreens.Install(runtime, screens);
         preparedSoon.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The loop named after the world ("music_" and its key); a world with none takes one in turn.</summary>
+    private static AudioClip TrackOf(WorldPreset world, int index, IReadOnlyList<AudioClip> tracks)
+    {
+        string name = "music_" + world.name;
+        for (int i = 0; i < tracks.Count; i++)
+            if (tracks[i].name == name) return tracks[i];
+        return tracks[index % tracks.Count];
+    }
+
+    /// <summary>Hands every world's enemy tint the encounters' hood and mantle materials, as they were made.</summary>
+    private static void DressEnemies(IEnumerable<BaseBlock> blocks, IEnumerable<WorldPreset> worlds)
+    {
+        var trims = new List<Material>();
+        foreach (var block in blocks)
+            foreach (var r in block.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.gameObject.name is "Hood" or "Mantle")
+                    foreach (var m in r.sharedMaterials)
+                        if (m != null && !trims.Contains(m)) trims.Add(m);
+        var materials = trims.ToArray();
+        var made = Array.ConvertAll(materials, m => m.color);
+        foreach (var w in worlds)
+        {
+            var tint = w.cameraChild != null ? w.cameraChild.GetComponent<EnemyTint>() : null;
+            if (tint == null) continue;
+            tint.materials = materials;
+            tint.made = made;
+        }
     }
 
     private static IEnumerable<GameObject> TemplatesOf(WorldPreset w)

@@ -1,6 +1,6 @@
 namespace Dashblade.Content;
 
-/// <summary>Turns a world's authored look into a preset: its tiles, sky, dressing and light.</summary>
+/// <summary>Turns a world's authored look into a preset: its tiles, sky, fog, dressing and light.</summary>
 public static class Worlds
 {
     public static WorldPreset Build(WorldData authored)
@@ -14,7 +14,11 @@ public static class Worlds
             var sky = dressing.AddComponent<SkyTint>();
             sky.top = authored.SkyTop;
             sky.bottom = authored.SkyBottom;
+            var dress = dressing.AddComponent<EnemyTint>();
+            dress.trim = palette.enemyTrim;
+            dress.amount = palette.enemyTrimAmount;
         }
+        var fog = authored.Fog;
         return new WorldPreset
         {
             name = authored.Id,
@@ -23,6 +27,7 @@ public static class Worlds
             tileSet = tiles,
             cameraChild = dressing,
             light = authored.Light ? TileModels.Light(palette) : null,
+            fog = new WorldFog(fog.Color, fog.Mode, fog.Density, fog.Start, fog.End),
         };
     }
 }

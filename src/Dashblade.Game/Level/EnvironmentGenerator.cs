@@ -16,6 +16,8 @@ public class EnvironmentGenerator : MonoBehaviour
     public List<GameObject> generatedTiles = new();
     public int lastRandomIndex = -1;
     public Camera mainCam;
+    /// <summary>Shows each world's fog; optional.</summary>
+    public FogPreset fog;
 
     public void Init()
     {
@@ -34,12 +36,14 @@ public class EnvironmentGenerator : MonoBehaviour
     {
         if (ReferenceEquals(newWorld, world)) return;
         Debug.LogWarning("Change world " + newWorld.name);
+        // The first world shows its fog at once; a change of world eases the new fog in.
+        bool ease = world != null;
         world = newWorld;
         tileSet = newWorld.tileSet;
-        ChangeWorldEnv();
+        ChangeWorldEnv(ease);
     }
 
-    private void ChangeWorldEnv()
+    private void ChangeWorldEnv(bool easeFog)
     {
         DestroyChildren(cameraChildrenContainer);
         DestroyChildren(lightContainer);
@@ -47,6 +51,7 @@ public class EnvironmentGenerator : MonoBehaviour
         if (world.light != null) Instantiate(world.light.gameObject, lightContainer.transform);
         mainCam.backgroundColor = world.cameraColor;
         mainCam.clearFlags = world.cameraSkyboxEnabled ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor;
+        if (fog != null && world.fog is { } f) fog.Show(f, easeFog);
     }
 
     private static void DestroyChildren(GameObject container)

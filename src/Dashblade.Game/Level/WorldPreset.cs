@@ -1,6 +1,6 @@
 namespace Dashblade;
 
-/// <summary>The look of a stage's world: ground tiles, sky, dressing under the camera and the light.</summary>
+/// <summary>The look of a stage's world: ground tiles, sky, fog, dressing under the camera and the light.</summary>
 public class WorldPreset
 {
     public string name = "";
@@ -11,6 +11,8 @@ public class WorldPreset
     public GameObject cameraChild;
     /// <summary>Optional light copied under the light container.</summary>
     public Light light;
+    /// <summary>The fog while this world shows; null leaves the fog as it is.</summary>
+    public WorldFog? fog;
 
     public override string ToString() => name;
 }

@@ -39,6 +39,15 @@ public class GameDataTests
         Assert.Equal(1.2f, level.Blocks[0].Inputs[0].time);
     }
 
+    [Fact]
+    public void A_world_has_its_own_fog_or_else_the_start_up_fog()
+    {
+        var own = Load(worlds: Worlds.Replace("\"tileLength\": 4", "\"tileLength\": 4, \"fog\": { \"color\": \"#223344\", \"mode\": \"Exponential\", \"start\": 5, \"end\": 40, \"density\": 0.05 }"));
+        Assert.Equal(new FogData(Color.FromHex("#223344"), FogMode.Exponential, 5f, 40f, 0.05f), own.Worlds["meadow"].Fog);
+        var plain = Load();
+        Assert.Equal(plain.Fog, plain.Worlds["meadow"].Fog);
+    }
+
     public static TheoryData<string, string, string, string> Faults => new()
     {
         { "presets", """{ "presets": { "easy": { "time": 1.2 } } }""", "presets.json", "presets.easy.sections: missing" },
@@ -48,6 +57,8 @@ public class GameDataTests
         { "presets", """{ "presets": { "easy": """, "presets.json", "not valid JSON" },
         { "worlds", Worlds.Replace("\"meadow\", \"cameraColor\"", "\"moon\", \"cameraColor\""), "worlds.json", "worlds.meadow.palette: unknown palette \"moon\"" },
         { "worlds", Worlds.Replace("#7EC8F2", "blue"), "worlds.json", "worlds.meadow.cameraColor: 'blue' is not a colour" },
+        { "worlds", Worlds.Replace("\"tileLength\": 4", "\"tileLength\": 4, \"fog\": { \"color\": \"#223344\", \"mode\": \"Linear\", \"start\": 30, \"end\": 10, \"density\": 0 }"),
+            "worlds.json", "worlds.meadow.fog.end: must not be less than start" },
         { "stages", Stages.Replace("\"world\": \"meadow\"", "\"world\": \"lava\""), "stages.json", "stages[0].world: unknown world \"lava\"" },
         { "stages", Stages.Replace("\"easy\"", "\"hard\""), "stages.json", "stages[0].levels[0].blocks[0].inputs[0]: unknown timing-bar preset \"hard\"" },
         { "stages", Stages.Replace("simple_enemy", "dragon"), "stages.json", "stages[0].levels[0].blocks[0].block: unknown encounter \"dragon\"" },

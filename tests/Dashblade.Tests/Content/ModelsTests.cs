@@ -276,14 +276,21 @@ public class ModelsTests
         world.AssertQuietLog();
     }
 
-    public static TheoryData<float> TileLengths() => new() { 4f, 5f };
+    public static TheoryData<string, float> TileLengths()
+    {
+        var cases = new TheoryData<string, float>();
+        foreach (var p in WorldPalette.Presets) cases.Add(p.name, 4f);
+        cases.Add(WorldPalette.Meadow.name, 5f);
+        cases.Add(WorldPalette.Castle.name, 5f);
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(TileLengths))]
-    public void Tiles_fit_their_length_walk_at_zero_and_stay_within_six_draws(float length)
+    public void Tiles_fit_their_length_walk_at_zero_and_stay_within_six_draws(string palette, float length)
     {
         using var world = new World();
-        var set = TileModels.Build(WorldPalette.Meadow, length);
+        var set = TileModels.Build(WorldPalette.Presets.Single(p => p.name == palette), length);
         Assert.Equal(length, set.tileLength);
         Assert.True(set.tiles.Length >= 3);
         var all = set.tiles.Append(set.startTile).Append(set.pitTile).Append(set.finishTile);
@@ -310,6 +317,21 @@ public class ModelsTests
                 bool inGap = MathF.Abs(p.X) < 1f && MathF.Abs(p.Z) < TileModels.PitGapHalf - 0.2f && p.Y > -1f;
                 Assert.False(inGap, $"pit piece '{r.gameObject.name}' fills the gap at {p}");
             }
+        }
+    }
+
+    [Fact]
+    public void Every_world_has_props_of_its_own_and_a_dressing_of_few_draws()
+    {
+        using var world = new World();
+        var meadowTiles = TileModels.Build(WorldPalette.Meadow).tiles.Select(t => t.name).ToHashSet();
+        foreach (var p in WorldPalette.Presets)
+        {
+            var dressing = TileModels.Dressing(p).GetComponentsInChildren<MeshRenderer>(true);
+            Assert.InRange(dressing.Length, 3, 6);
+            if (p.props == WorldProps.Meadow) continue;
+            var own = TileModels.Build(p).tiles.Select(t => t.name).Where(n => !meadowTiles.Contains(n)).Distinct().Count();
+            Assert.True(own >= 2, $"{p.name} has {own} tiles of its own");
         }
     }
 
@@ -389,6 +411,6 @@ public class ModelsTests
             Assert.True(Math.Sqrt(energy / clip.data.Length) > 0.01, $"{clip.name} is nearly silent");
             Assert.Equal(clip.data, b.All[i].data);
         }
-        Assert.Equal(3, a.MusicTracks.Count);
+        Assert.Equal(6, a.MusicTracks.Count);
     }
 }

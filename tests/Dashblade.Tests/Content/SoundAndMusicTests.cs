@@ -54,6 +54,20 @@ public class SoundAndMusicTests
     }
 
     [Fact]
+    public void Every_world_plays_the_loop_named_after_it()
+    {
+        using var host = NewGame();
+        host.Step();
+        var (names, tracks) = host.With(() =>
+        {
+            var music = EngineObject.FindObjectOfType<WorldMusic>();
+            return (music.worlds.Select(w => w.name).ToArray(), music.tracks);
+        });
+        Assert.True(names.Length >= 2);
+        Assert.Equal(names.Select(n => "music_" + n), tracks.Select(t => t.name));
+    }
+
+    [Fact]
     public void The_menu_switches_flip_sound_and_music_store_them_and_survive_a_restart()
     {
         var dir = FreshDir();

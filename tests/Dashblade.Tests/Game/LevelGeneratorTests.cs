@@ -164,6 +164,50 @@ public class LevelGeneratorTests
     }
 
     [Fact]
+    public void A_world_brings_its_fog_the_first_at_once_a_later_one_eased_in_and_a_world_without_fog_keeps_it()
+    {
+        using var w = new GameWorld();
+        var clear = new WorldFog(new Color(0.8f, 0.9f, 1f), FogMode.Linear, 0.02f, 20f, 70f);
+        var murk = new WorldFog(new Color(0.4f, 0.2f, 0.3f), FogMode.Linear, 0.02f, 10f, 50f);
+        var first = Templates.World("first");
+        first.fog = clear;
+        var second = Templates.World("second");
+        second.fog = murk;
+        var bare = Templates.World("bare");
+        var t = new Track(
+            Templates.Stage(first, LevelOf(Templates.FinishBlock())),
+            Templates.Stage(second, LevelOf(Templates.FinishBlock())),
+            Templates.Stage(bare, LevelOf(Templates.FinishBlock())));
+        // The start-up fog, applied on the first frame as before; the first world, shown before that, wins.
+        var fog = new GameObject("Fog").AddComponent<FogPreset>();
+        fog.fogColor = Color.black;
+        fog.fogStartDistance = 1f;
+        fog.fogEndDistance = 2f;
+        fog.easeSeconds = 1f;
+        t.env.fog = fog;
+        var render = w.Runtime.Render;
+
+        t.gen.PrepareLevel(0, 0);
+        w.Step();
+        Assert.Equal(clear.color, render.fogColor);
+        Assert.Equal(20f, render.fogStartDistance);
+        Assert.Equal(70f, render.fogEndDistance);
+
+        t.gen.PrepareLevel(1, 0);
+        w.Step(30);
+        Assert.InRange(render.fogStartDistance, 10.5f, 19.5f);
+        Assert.InRange(render.fogEndDistance, 50.5f, 69.5f);
+        Assert.InRange(render.fogColor.r, murk.color.r + 0.01f, clear.color.r - 0.01f);
+        w.Step(40);
+        Assert.Equal(murk, new WorldFog(render.fogColor, render.fogMode, render.fogDensity, render.fogStartDistance, render.fogEndDistance));
+
+        t.gen.PrepareLevel(2, 0);
+        w.Step(90);
+        Assert.Equal(murk.color, render.fogColor);
+        Assert.Equal(50f, render.fogEndDistance);
+    }
+
+    [Fact]
     public void The_same_world_is_applied_once_and_a_bare_world_clears_the_dressing()
     {
         using var w = new GameWorld();
