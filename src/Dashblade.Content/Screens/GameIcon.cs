@@ -23,7 +23,7 @@ public static class GameIcon
         float s = size;
         float Px(float share) => Math.Max(share * s, 0.75f);
         float margin = s * 0.04f, tileR = s * 0.22f;
-        HeroPictures.Shape tile = (x, y) => -Box(x - s * 0.5f, y - s * 0.5f, s * 0.5f - margin, s * 0.5f - margin, tileR);
+        HeroPictures.Shape tile = (x, y) => -HeroPictures.Box(x - s * 0.5f, y - s * 0.5f, s * 0.5f - margin, s * 0.5f - margin, tileR);
         // Hilt at the lower left, tip at the upper right.
         float hx = s * 0.34f, hy = s * 0.66f, tx = s * 0.80f, ty = s * 0.20f;
         float bladeW = Px(0.075f);
@@ -37,11 +37,11 @@ public static class GameIcon
             (Streaks(s, Px(0.03f), 0f), Streak),
             ((x, y) => blade(x, y) + edge, Ink),
             (blade, Steel),
-            ((x, y) => Px(0.055f) + edge - Segment(x, y, s * 0.24f, s * 0.56f, s * 0.44f, s * 0.76f), Ink),
-            ((x, y) => Px(0.055f) - Segment(x, y, s * 0.24f, s * 0.56f, s * 0.44f, s * 0.76f), Gold),
-            ((x, y) => Px(0.04f) + edge - Segment(x, y, hx, hy, s * 0.20f, s * 0.80f), Ink),
-            ((x, y) => Px(0.075f) + edge - Dist(x, y, s * 0.19f, s * 0.81f), Ink),
-            ((x, y) => Px(0.075f) - Dist(x, y, s * 0.19f, s * 0.81f), Gold),
+            ((x, y) => Px(0.055f) + edge - HeroPictures.Segment(x, y, s * 0.24f, s * 0.56f, s * 0.44f, s * 0.76f), Ink),
+            ((x, y) => Px(0.055f) - HeroPictures.Segment(x, y, s * 0.24f, s * 0.56f, s * 0.44f, s * 0.76f), Gold),
+            ((x, y) => Px(0.04f) + edge - HeroPictures.Segment(x, y, hx, hy, s * 0.20f, s * 0.80f), Ink),
+            ((x, y) => Px(0.075f) + edge - HeroPictures.Dist(x, y, s * 0.19f, s * 0.81f), Ink),
+            ((x, y) => Px(0.075f) - HeroPictures.Dist(x, y, s * 0.19f, s * 0.81f), Gold),
         });
     }
 
@@ -49,9 +49,9 @@ public static class GameIcon
     private static HeroPictures.Shape Streaks(float s, float width, float inset) => (x, y) =>
     {
         float d = float.MinValue;
-        d = Math.Max(d, width - Segment(x, y, s * 0.16f, s * 0.50f, s * 0.34f, s * 0.32f));
-        d = Math.Max(d, width - Segment(x, y, s * 0.24f, s * 0.30f, s * 0.40f, s * 0.14f));
-        d = Math.Max(d, width - Segment(x, y, s * 0.56f, s * 0.86f, s * 0.72f, s * 0.70f));
+        d = Math.Max(d, width - HeroPictures.Segment(x, y, s * 0.16f, s * 0.50f, s * 0.34f, s * 0.32f));
+        d = Math.Max(d, width - HeroPictures.Segment(x, y, s * 0.24f, s * 0.30f, s * 0.40f, s * 0.14f));
+        d = Math.Max(d, width - HeroPictures.Segment(x, y, s * 0.56f, s * 0.86f, s * 0.72f, s * 0.70f));
         return d - inset;
     };
 
@@ -61,22 +61,6 @@ public static class GameIcon
         float vx = bx - ax, vy = by - ay, wx = px - ax, wy = py - ay;
         float t = Math.Clamp((wx * vx + wy * vy) / (vx * vx + vy * vy), 0f, 1f);
         float half = w * Math.Min(1f, (1f - t) * 3f);
-        return half - Dist(px, py, ax + vx * t, ay + vy * t);
-    }
-
-    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-
-    private static float Box(float x, float y, float hw, float hh, float r)
-    {
-        float qx = Math.Abs(x) - (hw - r), qy = Math.Abs(y) - (hh - r);
-        float outside = MathF.Sqrt(Math.Max(qx, 0) * Math.Max(qx, 0) + Math.Max(qy, 0) * Math.Max(qy, 0));
-        return outside + Math.Min(Math.Max(qx, qy), 0f) - r;
-    }
-
-    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
-    {
-        float vx = bx - ax, vy = by - ay, wx = px - ax, wy = py - ay;
-        float t = Math.Clamp((wx * vx + wy * vy) / (vx * vx + vy * vy), 0f, 1f);
-        return Dist(px, py, ax + vx * t, ay + vy * t);
+        return half - HeroPictures.Dist(px, py, ax + vx * t, ay + vy * t);
     }
 }

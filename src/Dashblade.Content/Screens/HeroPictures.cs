@@ -165,17 +165,17 @@ public static class HeroPictures
 
     private static Color Darker(Color c) => new(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, c.a);
 
-    private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+    internal static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 
     /// <summary>Signed distance to a rounded box centred at the origin (negative inside); half sizes.</summary>
-    private static float Box(float x, float y, float hw, float hh, float r)
+    internal static float Box(float x, float y, float hw, float hh, float r)
     {
         float qx = Math.Abs(x) - (hw - r), qy = Math.Abs(y) - (hh - r);
         float outside = MathF.Sqrt(Math.Max(qx, 0) * Math.Max(qx, 0) + Math.Max(qy, 0) * Math.Max(qy, 0));
         return outside + Math.Min(Math.Max(qx, qy), 0f) - r;
     }
 
-    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    internal static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float vx = bx - ax, vy = by - ay, wx = px - ax, wy = py - ay;
         float t = Math.Clamp((wx * vx + wy * vy) / (vx * vx + vy * vy), 0f, 1f);
