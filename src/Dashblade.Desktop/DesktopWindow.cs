@@ -17,6 +17,8 @@ internal static class DesktopWindow
 {
     public const int Width = 540;
     public const int Height = 960;
+    /// <summary>The smallest text in the window, in pixels.</summary>
+    public const float MinTextPixels = 12f;
 
     public static int Run(ProgramOptions o, string dataDir)
     {
@@ -67,6 +69,8 @@ internal static class DesktopWindow
             host.Runtime.Renderer = renderer;
             host.Runtime.Application.CollectOnReclaim = true;
             host.PauseEnabled = !o.Unattended;
+            // Text follows the play area's height, but a short window must not shrink it past reading.
+            host.Runtime.UI.MinTextPixels = MinTextPixels;
             Raylib.SetWindowMinSize(WindowSizeMemory.MinWidth, WindowSizeMemory.MinHeight);
             int monitor = Raylib.GetCurrentMonitor();
             if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))

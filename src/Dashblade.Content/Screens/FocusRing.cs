@@ -7,7 +7,7 @@ public static class FocusRing
     {
         var go = new GameObject("FocusRing");
         var image = go.AddComponent<Image>();
-        image.sprite = Pictures.RoundedOutline(384, 128, 52, 9, "focus-ring");
+        image.sprite = Pictures.RoundedOutlineEdged(384, 128, 52, 8, 4, "focus-ring");
         image.color = Color.FromHex("#FFFFFF");
         image.raycastTarget = false;
         runtime.UI.FocusRing = image;

@@ -63,9 +63,14 @@ internal sealed unsafe class CanvasPainter : IDisposable
         byLastUse = (a, b) => spriteUse[a].CompareTo(spriteUse[b]);
     }
 
-    /// <summary>Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the window.</summary>
-    public void Draw(IReadOnlyList<UIDrawItem> items, Rect area, int windowWidth, int windowHeight, InputField focused)
+    /// <summary>
+    /// Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the
+    /// window. The face of the button under the pointer lightens, and of the one being pressed darkens and sinks.
+    /// </summary>
+    public void Draw(IReadOnlyList<UIDrawItem> items, Rect area, int windowWidth, int windowHeight, InputField focused, Button hovered, Button pressed)
     {
+        var hoveredFace = hovered?.targetGraphic;
+        var pressedFace = pressed?.targetGraphic;
         frame++;
         Rlgl.DrawRenderBatchActive();
         // Fans and flipped rectangles come in either winding; nothing 2D needs culling.
@@ -82,6 +87,13 @@ internal sealed unsafe class CanvasPainter : IDisposable
             float alpha = item.alpha;
             switch (item.graphic)
             {
+                case EImage img when ReferenceEquals(img, pressedFace):
+                    float inset = MathF.Min(box.Width, box.Height) * 0.04f;
+                    DrawImage(img, new Rectangle(box.X + inset, box.Y + inset, box.Width - 2f * inset, box.Height - 2f * inset), Tint(Shade(img.color, 0.72f), alpha, item.dimmed));
+                    break;
+                case EImage img when ReferenceEquals(img, hoveredFace):
+                    DrawImage(img, box, Tint(Lighten(img.color, 0.22f), alpha, item.dimmed));
+                    break;
                 case EImage img:
                     DrawImage(img, box, Tint(img.color, alpha, item.dimmed));
                     break;
@@ -105,9 +117,18 @@ internal sealed unsafe class CanvasPainter : IDisposable
         }
     }
 
+    private static EColor Shade(EColor c, float by) => new(c.r * by, c.g * by, c.b * by, c.a);
+
+    private static EColor Lighten(EColor c, float by) => new(c.r + (1f - c.r) * by, c.g + (1f - c.g) * by, c.b + (1f - c.b) * by, c.a);
+
     private static RColor Tint(EColor c, float alpha, bool dimmed)
     {
-        if (dimmed) c = new EColor(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a * 0.5f);
+        // What cannot be pressed goes grey and see-through, so it reads as off on any colour of button.
+        if (dimmed)
+        {
+            float grey = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+            c = new EColor((c.r + (grey - c.r) * 0.7f) * 0.8f, (c.g + (grey - c.g) * 0.7f) * 0.8f, (c.b + (grey - c.b) * 0.7f) * 0.8f, c.a * 0.55f);
+        }
         return new RColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * alpha));
     }
 
