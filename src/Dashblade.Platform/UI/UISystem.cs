@@ -76,10 +76,10 @@ public sealed class UISystem : ISceneSystem
         if (editing.Focused != null)
         {
             var field = editing.Focused;
+            editing.Type(input);
             // Tab ends the editing and walks on from the box, as it would from any control.
-            bool walkOn = input.GetKeyDown(KeyCode.Tab);
-            if (!walkOn) editing.Type(input);
-            else editing.End();
+            bool walkOn = input.GetKeyDown(KeyCode.Tab) && editing.Focused != null;
+            if (walkOn) editing.End();
             // Space and Enter are the game's tap keys; while a box is edited they type or submit and reach nothing else.
             input.ConsumeTapKeys();
             if (walkOn)
@@ -108,6 +108,8 @@ public sealed class UISystem : ISceneSystem
             if (hit is InputField field) editing.Begin(field);
             else editing.End();
         }
+        // A button that stops taking presses while held (its screen changed under it) is let go of.
+        if (pressed != null && !hits.Contains(pressed)) pressed = null;
         if (pressed != null && (input.PointerUp || !input.PointerHeld))
         {
             var b = pressed;

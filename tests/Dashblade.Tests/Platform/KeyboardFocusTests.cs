@@ -124,11 +124,52 @@ public class KeyboardFocusTests
         ui.Runtime.Input.TypeChar('a');
         ui.Runtime.Input.TypeChar(' ');
         ui.Runtime.Input.PressKey(KeyCode.Space);
-        ui.Runtime.Input.PressKey(KeyCode.Tab);
+        ui.Runtime.Input.PressKey(KeyCode.Left);
         ui.Frames();
         Assert.Equal("a ", field.text);
         Assert.Equal(0, clicks[0][0]);
         Assert.Null(ui.Runtime.UI.FocusedButton);
+        Assert.Same(field, ui.Runtime.UI.FocusedField);
+    }
+
+    [Fact]
+    public void Tab_reaches_a_text_box_enter_edits_it_and_tab_walks_on_from_it()
+    {
+        var (ui, b, clicks) = Grid();
+        using var _ui = ui;
+        // Below the grid, so it comes last in reading order.
+        var rt = UiFixture.Rect(b[0].transform.parent.gameObject, "Name", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -700), new(400, 100));
+        var field = rt.gameObject.AddComponent<InputField>();
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        ui.Frames();
+
+        Press(ui, KeyCode.Tab);
+        for (int i = 0; i < 4; i++) Press(ui, KeyCode.Tab);
+        Assert.Same(field, ui.Runtime.UI.FocusedControl);
+        Assert.Null(ui.Runtime.UI.FocusedButton);
+        Assert.Null(ui.Runtime.UI.FocusedField);
+
+        Press(ui, KeyCode.Return);
+        Assert.Same(field, ui.Runtime.UI.FocusedField);
+        ui.Runtime.Input.TypeChar('7');
+        Press(ui, KeyCode.Return);
+        Assert.Null(ui.Runtime.UI.FocusedField);
+        Assert.Equal(new[] { "7" }, ended);
+        // The ring stays on the box, so Enter edits it again; Tab then ends that editing and walks on.
+        Assert.Same(field, ui.Runtime.UI.FocusedControl);
+        Press(ui, KeyCode.Return);
+        ui.Runtime.Input.TypeChar('2');
+        Press(ui, KeyCode.Tab);
+        Assert.Null(ui.Runtime.UI.FocusedField);
+        Assert.Equal(new[] { "7", "72" }, ended);
+        Assert.Same(b[0], ui.Runtime.UI.FocusedButton);
+        Assert.All(clicks, c => Assert.Equal(0, c[0]));
+
+        // The arrows reach the box too: down twice from the top left control.
+        Press(ui, KeyCode.Down);
+        Press(ui, KeyCode.Down);
+        Assert.Same(field, ui.Runtime.UI.FocusedControl);
     }
 
     public sealed class TapProbe : MonoBehaviour
