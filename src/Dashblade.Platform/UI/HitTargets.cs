@@ -59,7 +59,7 @@ internal sealed class HitTargets
 
     /// <summary>
     /// The buttons and text boxes a press at their centre would reach, with their rectangles: a control under
-    /// a panel's catcher is out of the keyboard's reach too.
+    /// a panel's catcher is out of the keyboard's reach too, and so is the catcher, which does nothing.
     /// </summary>
     public void Reachable(List<(Behaviour control, Rect rect)> into)
     {
@@ -67,7 +67,8 @@ internal sealed class HitTargets
         for (int i = 0; i < items.Count; i++)
         {
             var t = items[i].target;
-            if (t is Button or InputField && ReferenceEquals(TopmostAt(items[i].screenRect.center), t)) into.Add((t, items[i].screenRect));
+            bool control = t is InputField || (t is Button b && b.onClick.HasListeners);
+            if (control && ReferenceEquals(TopmostAt(items[i].screenRect.center), t)) into.Add((t, items[i].screenRect));
         }
     }
 }

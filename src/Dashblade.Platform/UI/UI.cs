@@ -121,6 +121,7 @@ public sealed class ButtonClickedEvent
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
+    public bool HasListeners => listeners.Count > 0;
     public void Invoke()
     {
         for (int i = 0; i < listeners.Count; i++) listeners[i]();

@@ -41,6 +41,23 @@ public class KeyboardFocusTests
         Assert.Same(b[3], ui.Runtime.UI.FocusedButton);
     }
 
+    [Fact]
+    public void A_panel_catcher_that_does_nothing_is_not_a_stop_for_tab()
+    {
+        var (ui, b, _) = Grid();
+        using var _ui = ui;
+        // A full-screen button with no click of its own keeps presses off what lies under a panel.
+        var canvas = b[0].transform.parent.gameObject;
+        var catcher = UiFixture.Rect(canvas, "Catcher", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        catcher.gameObject.AddComponent<Button>();
+        var (onPanel, _) = UiFixture.Button(catcher.gameObject, "OnPanel");
+        onPanel.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 500);
+        ui.Frames();
+        var seen = new List<Behaviour>();
+        for (int i = 0; i < 3; i++) { Press(ui, KeyCode.Tab); seen.Add(ui.Runtime.UI.FocusedControl); }
+        Assert.Equal(new Behaviour[] { onPanel, onPanel, onPanel }, seen);
+    }
+
     [Theory]
     [InlineData(KeyCode.Right, 1)]
     [InlineData(KeyCode.Down, 2)]
