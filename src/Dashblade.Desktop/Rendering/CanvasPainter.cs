@@ -92,7 +92,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
                     DrawImage(img, new Rectangle(box.X + inset, box.Y + inset, box.Width - 2f * inset, box.Height - 2f * inset), Tint(Shade(img.color, 0.72f), alpha, item.dimmed));
                     break;
                 case EImage img when ReferenceEquals(img, hoveredFace):
-                    DrawImage(img, box, Tint(Lighten(img.color, 0.22f), alpha, item.dimmed));
+                    DrawImage(img, box, Tint(Lighten(img.color, 0.14f), alpha, item.dimmed));
                     break;
                 case EImage img:
                     DrawImage(img, box, Tint(img.color, alpha, item.dimmed));
