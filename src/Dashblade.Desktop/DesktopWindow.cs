@@ -9,8 +9,8 @@ using Raylib_cs;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// The game in a native window of any size: input in, one game frame, the picture out. The portrait play
-/// area is letterboxed inside the window; the game's pause menu opens on Esc, on focus loss and when the
+/// The game in a native window of any size: input in, one game frame, the picture out. The world fills the
+/// window and the screens keep to the portrait play area in its middle; the game's pause menu opens on Esc, on focus loss and when the
 /// window is minimised; the window's size is remembered between launches.
 /// </summary>
 internal static class DesktopWindow
