@@ -169,8 +169,33 @@ internal sealed unsafe class CanvasPainter : IDisposable
             Raylib.DrawRectangleRec(box, tint);
             return;
         }
+        if (img.type == ImageType.Sliced && img.sprite.border > 0)
+        {
+            DrawSliced(tex, img.sprite.border, box, tint);
+            return;
+        }
         var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
         Raylib.DrawTexturePro(tex, src, box, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Nine parts: the corners kept in shape, the edges stretched along, the middle both ways.</summary>
+    private static void DrawSliced(Texture2D tex, int border, Rectangle box, RColor tint)
+    {
+        float b = MathF.Min(border, MathF.Min(tex.Width, tex.Height) * 0.5f);
+        float c = MathF.Min(MathF.Min(box.Width, box.Height) * b / MathF.Min(tex.Width, tex.Height), MathF.Min(box.Width, box.Height) * 0.5f);
+        Span<float> sx = stackalloc float[] { 0f, b, tex.Width - b, tex.Width };
+        Span<float> sy = stackalloc float[] { 0f, b, tex.Height - b, tex.Height };
+        Span<float> dx = stackalloc float[] { box.X, box.X + c, box.X + box.Width - c, box.X + box.Width };
+        Span<float> dy = stackalloc float[] { box.Y, box.Y + c, box.Y + box.Height - c, box.Y + box.Height };
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0f || dy[j + 1] - dy[j] <= 0f) continue;
+                var src = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0f, tint);
+            }
+        }
     }
 
     /// <summary>A pie-shaped part of the rectangle, from the origin side round by the fill fraction.</summary>
