@@ -5,8 +5,10 @@ namespace Dashblade.Tests.Desktop;
 /// <summary>
 /// The real window driven through the X server with real key and mouse events (xdotool), as a person at the
 /// machine would: where there is no display or no xdotool the test is skipped. It waits on what the game
-/// writes (its log, its settings), never on a clock alone.
+/// writes (its log, its settings), never on a clock alone. Keys go to the window that has the focus, so no
+/// other window may open meanwhile: the test runs apart from the parallel ones.
 /// </summary>
+[Collection(nameof(ProgramProcessCollection))]
 public class WindowPersonTests
 {
     private static bool HasXdotool()
@@ -45,7 +47,12 @@ public class WindowPersonTests
             var geometry = Xdo("getwindowgeometry", "--shell", window).Split('\n').Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => int.Parse(l[(l.IndexOf('=') + 1)..]));
             string X(double fx) => (geometry["X"] + (int)(geometry["WIDTH"] * fx)).ToString();
             string Y(double fy) => (geometry["Y"] + (int)(geometry["HEIGHT"] * fy)).ToString();
-            void Keys(params string[] keys) { foreach (var k in keys) Xdo("key", "--delay", "120", k); Thread.Sleep(300); }
+            void Keys(params string[] keys)
+            {
+                Xdo("windowfocus", "--sync", window);
+                foreach (var k in keys) Xdo("key", "--delay", "120", k);
+                Thread.Sleep(300);
+            }
             int Count(string what) => Log().Split(what).Length - 1;
 
             // A press on PLAY that slides off before it is let go starts nothing; a click there starts a run.
@@ -55,6 +62,7 @@ public class WindowPersonTests
             // The developer panel: Tab rings its first box; Left Shift + Tab walks back round to CLOSE, Enter closes it.
             int restarts = Count("RestartGame");
             Keys("F1", "Tab");
+            Xdo("windowfocus", "--sync", window);
             Xdo("keydown", "Shift_L", "sleep", "0.3", "key", "Tab", "sleep", "0.3", "keyup", "Shift_L", "sleep", "0.2");
             Keys("Return");
             Assert.True(WaitFor(() => Count("RestartGame") > restarts), "Left Shift + Tab did not walk back to CLOSE");
