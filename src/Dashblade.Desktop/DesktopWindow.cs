@@ -9,14 +9,16 @@ using Raylib_cs;
 namespace Dashblade.Desktop;
 
 /// <summary>
-/// The game in a native window of any size: input in, one game frame, the picture out. The portrait play
-/// area is letterboxed inside the window; the game's pause menu opens on Esc, on focus loss and when the
+/// The game in a native window of any size: input in, one game frame, the picture out. The world fills the
+/// window and the screens keep to the portrait play area in its middle; the game's pause menu opens on Esc, on focus loss and when the
 /// window is minimised; the window's size is remembered between launches.
 /// </summary>
 internal static class DesktopWindow
 {
     public const int Width = 540;
     public const int Height = 960;
+    /// <summary>The smallest text in the window, in pixels.</summary>
+    public const float MinTextPixels = 12f;
 
     public static int Run(ProgramOptions o, string dataDir, Replay replay = null)
     {
@@ -67,6 +69,8 @@ internal static class DesktopWindow
             host.Runtime.Renderer = renderer;
             host.Runtime.Application.CollectOnReclaim = true;
             host.PauseEnabled = !o.Unattended;
+            // Text follows the play area's height, but a short window must not shrink it past reading.
+            host.Runtime.UI.MinTextPixels = MinTextPixels;
             Raylib.SetWindowMinSize(WindowSizeMemory.MinWidth, WindowSizeMemory.MinHeight);
             int monitor = Raylib.GetCurrentMonitor();
             if (WindowSizeMemory.Restore(host.Prefs, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) is var (sw, sh))

@@ -32,6 +32,8 @@ internal static class WindowInput
             if (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key)) input.PressKey(code);
             else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
         }
+        // The game has one Shift: either key holds it.
+        input.SetKeyHeld(KeyCode.LeftShift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         bool tap = false;
         int queued;
         while ((queued = Raylib.GetKeyPressed()) != 0)
@@ -79,7 +81,6 @@ internal static class WindowInput
             (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
             (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Minus, KeyCode.Minus),
             (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.LeftShift, KeyCode.LeftShift),
-            (KeyboardKey.RightShift, KeyCode.LeftShift),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));

@@ -31,6 +31,7 @@ public static class DevPanelScreen
         var go = panelRt.gameObject;
         var panel = go.AddComponent<UIDevPanel>();
         var dim = Image(panelRt, null, new Color(0.04f, 0.05f, 0.12f, 0.72f), raycast: true);
+        dim.coversScreen = true;
         go.AddComponent<Button>().targetGraphic = null;
 
         var card = Rect(go, "Card", Center, new Vector2(0, 40), new Vector2(900, 1180));

@@ -7,7 +7,10 @@ public static class FocusRing
     {
         var go = new GameObject("FocusRing");
         var image = go.AddComponent<Image>();
-        image.sprite = Pictures.RoundedOutline(384, 128, 52, 9, "focus-ring");
+        // Sliced, so the ring's strokes stay even round a tall card as round a wide button.
+        image.sprite = Pictures.RoundedOutlineEdged(128, 128, 36, 8, 4, "focus-ring");
+        image.sprite.border = 44;
+        image.type = ImageType.Sliced;
         image.color = Color.FromHex("#FFFFFF");
         image.raycastTarget = false;
         runtime.UI.FocusRing = image;

@@ -5,7 +5,7 @@ namespace Dashblade.Content;
 /// <summary>
 /// The pause menu over everything: Resume, Restart level and Quit, by pointer or keyboard. While it is open
 /// the game stands still (the host steps only the screen interface), sound is paused, and the screens below
-/// take no presses. Quit saves the stored settings and asks the host to end with status 0.
+/// are hidden and take no presses. Quit saves the stored settings and asks the host to end with status 0.
 /// </summary>
 public sealed class PauseMenu : MonoBehaviour
 {
@@ -31,6 +31,8 @@ public sealed class PauseMenu : MonoBehaviour
         audio.Paused = true;
         overlay.SetActive(true);
         gameScreens.interactable = false;
+        // The screens below step aside: a title or a count left showing round the menu would compete with it.
+        gameScreens.alpha = 0f;
     }
 
     public void Close()
@@ -38,6 +40,7 @@ public sealed class PauseMenu : MonoBehaviour
         if (!IsOpen) return;
         overlay.SetActive(false);
         gameScreens.interactable = true;
+        gameScreens.alpha = 1f;
         Runtime.Current.Audio.Paused = audioWasPaused;
     }
 

@@ -18,6 +18,30 @@ public static class Pictures
             return Math.Min(inside, thickness - inside);
         });
 
+    /// <summary>
+    /// A light edge of a rounded rectangle between two dark ones, the given thicknesses in pixels: the
+    /// keyboard's focus ring, which must stand out on pale cards and dark panels alike.
+    /// </summary>
+    public static Sprite RoundedOutlineEdged(int width, int height, float radius, float light, float dark, string name = "outline-edged")
+    {
+        var sprite = RoundedOutline(width, height, radius, light + 2f * dark, name);
+        var px = sprite.rgba;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                float inside = -RoundedRectDistance(x + 0.5f, y + 0.5f, width, height, radius);
+                // 1 in the middle of the band, 0 at and beyond its dark edges, with a pixel of blend between.
+                float lit = Math.Clamp(Math.Min(inside - dark, dark + light - inside) + 0.5f, 0f, 1f);
+                int i = (y * width + x) * 4;
+                px[i] = (byte)(20 + 235 * lit);
+                px[i + 1] = (byte)(24 + 231 * lit);
+                px[i + 2] = (byte)(48 + 207 * lit);
+            }
+        }
+        return sprite;
+    }
+
     public static Sprite Circle(int size, string name = "circle")
         => Draw(name, size, size, (x, y) => size * 0.5f - Dist(x, y, size * 0.5f, size * 0.5f));
 

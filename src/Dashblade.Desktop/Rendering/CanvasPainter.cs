@@ -63,9 +63,14 @@ internal sealed unsafe class CanvasPainter : IDisposable
         byLastUse = (a, b) => spriteUse[a].CompareTo(spriteUse[b]);
     }
 
-    /// <summary>Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the window.</summary>
-    public void Draw(IReadOnlyList<UIDrawItem> items, Rect area, int windowWidth, int windowHeight, InputField focused)
+    /// <summary>
+    /// Draws the layout, made for the play area, at its place in the window; screen-covering graphics fill the
+    /// window. The face of the button under the pointer lightens, and of the one being pressed darkens and sinks.
+    /// </summary>
+    public void Draw(IReadOnlyList<UIDrawItem> items, Rect area, int windowWidth, int windowHeight, InputField focused, Button hovered, Button pressed)
     {
+        var hoveredFace = hovered?.targetGraphic;
+        var pressedFace = pressed?.targetGraphic;
         frame++;
         Rlgl.DrawRenderBatchActive();
         // Fans and flipped rectangles come in either winding; nothing 2D needs culling.
@@ -82,6 +87,13 @@ internal sealed unsafe class CanvasPainter : IDisposable
             float alpha = item.alpha;
             switch (item.graphic)
             {
+                case EImage img when ReferenceEquals(img, pressedFace):
+                    float inset = MathF.Min(box.Width, box.Height) * 0.04f;
+                    DrawImage(img, new Rectangle(box.X + inset, box.Y + inset, box.Width - 2f * inset, box.Height - 2f * inset), Tint(Shade(img.color, 0.72f), alpha, item.dimmed));
+                    break;
+                case EImage img when ReferenceEquals(img, hoveredFace):
+                    DrawImage(img, box, Tint(Lighten(img.color, 0.14f), alpha, item.dimmed));
+                    break;
                 case EImage img:
                     DrawImage(img, box, Tint(img.color, alpha, item.dimmed));
                     break;
@@ -105,9 +117,18 @@ internal sealed unsafe class CanvasPainter : IDisposable
         }
     }
 
+    private static EColor Shade(EColor c, float by) => new(c.r * by, c.g * by, c.b * by, c.a);
+
+    private static EColor Lighten(EColor c, float by) => new(c.r + (1f - c.r) * by, c.g + (1f - c.g) * by, c.b + (1f - c.b) * by, c.a);
+
     private static RColor Tint(EColor c, float alpha, bool dimmed)
     {
-        if (dimmed) c = new EColor(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a * 0.5f);
+        // What cannot be pressed goes grey and see-through, so it reads as off on any colour of button.
+        if (dimmed)
+        {
+            float grey = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+            c = new EColor((c.r + (grey - c.r) * 0.7f) * 0.8f, (c.g + (grey - c.g) * 0.7f) * 0.8f, (c.b + (grey - c.b) * 0.7f) * 0.8f, c.a * 0.55f);
+        }
         return new RColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a * alpha));
     }
 
@@ -148,8 +169,33 @@ internal sealed unsafe class CanvasPainter : IDisposable
             Raylib.DrawRectangleRec(box, tint);
             return;
         }
+        if (img.type == ImageType.Sliced && img.sprite.border > 0)
+        {
+            DrawSliced(tex, img.sprite.border, box, tint);
+            return;
+        }
         var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
         Raylib.DrawTexturePro(tex, src, box, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Nine parts: the corners kept in shape, the edges stretched along, the middle both ways.</summary>
+    private static void DrawSliced(Texture2D tex, int border, Rectangle box, RColor tint)
+    {
+        float b = MathF.Min(border, MathF.Min(tex.Width, tex.Height) * 0.5f);
+        float c = MathF.Min(MathF.Min(box.Width, box.Height) * b / MathF.Min(tex.Width, tex.Height), MathF.Min(box.Width, box.Height) * 0.5f);
+        Span<float> sx = stackalloc float[] { 0f, b, tex.Width - b, tex.Width };
+        Span<float> sy = stackalloc float[] { 0f, b, tex.Height - b, tex.Height };
+        Span<float> dx = stackalloc float[] { box.X, box.X + c, box.X + box.Width - c, box.X + box.Width };
+        Span<float> dy = stackalloc float[] { box.Y, box.Y + c, box.Y + box.Height - c, box.Y + box.Height };
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0f || dy[j + 1] - dy[j] <= 0f) continue;
+                var src = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0f, tint);
+            }
+        }
     }
 
     /// <summary>A pie-shaped part of the rectangle, from the origin side round by the fill fraction.</summary>

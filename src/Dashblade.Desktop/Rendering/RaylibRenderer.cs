@@ -51,7 +51,6 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var area = Letterbox.Fit(w, h);
         var camera = runtime.Render.MainCamera;
-        bool bars = area.x > 0f || area.y > 0f;
         WorldPass.Sky sky = default;
         if (camera == null)
         {
@@ -63,37 +62,16 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         else
         {
-            var top = ToRaylib(runtime.Render.skyTop);
-            var bottom = ToRaylib(runtime.Render.skyBottom);
-            Raylib.ClearBackground(bottom);
-            // With no bars the world pass fills in the gradient behind what it draws, so only the open sky
-            // is painted; the bars show the window-wide gradient, so then it is laid first.
-            if (bars) Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
-            else sky = new WorldPass.Sky(true, top, bottom);
+            // The world pass fills in the gradient behind what it draws, so only the open sky is painted.
+            Raylib.ClearBackground(ToRaylib(runtime.Render.skyBottom));
+            sky = new WorldPass.Sky(true, ToRaylib(runtime.Render.skyTop), ToRaylib(runtime.Render.skyBottom));
         }
-        DarkenBars(area, w, h);
-        if (camera != null)
-        {
-            // The scene keeps the portrait frame; GL counts the viewport from the window's bottom edge.
-            int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
-            // What is queued belongs to the whole window: it must reach the GPU before the viewport narrows.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(ax, h - ay - ah, aw, ah);
-            world.Draw(runtime, camera, aw, ah, sky);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Viewport(0, 0, w, h);
-        }
+        // The world fills the window: the play area's picture in the middle, as much more of the world round
+        // it as the window's shape holds (wider to the sides, taller above and below). The screens stay in
+        // the play area.
+        if (camera != null) world.Draw(runtime, camera, w, h, sky, (int)area.height);
         runtime.UI.UpdateLayout();
-        Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField);
-    }
-
-    /// <summary>The bars beside or above the play area keep the sky's colours, a shade darker, so the frame reads.</summary>
-    private static void DarkenBars(Rect area, int w, int h)
-    {
-        var shade = new RColor(0, 0, 0, 70);
-        int ax = (int)area.x, ay = (int)area.y, aw = (int)area.width, ah = (int)area.height;
-        if (ax > 0) { Raylib.DrawRectangle(0, 0, ax, h, shade); Raylib.DrawRectangle(ax + aw, 0, w - ax - aw, h, shade); }
-        if (ay > 0) { Raylib.DrawRectangle(0, 0, w, ay, shade); Raylib.DrawRectangle(0, ay + ah, w, h - ay - ah, shade); }
+        Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField, runtime.UI.Hovered, runtime.UI.PressedButton);
     }
 
     public static RColor ToRaylib(EColor c)

@@ -39,7 +39,8 @@ internal sealed class WorldPass : IDisposable
     /// <summary>The frame's light and fog, as the shaders take them.</summary>
     public readonly record struct Lighting(Vector3 direction, Vector3 color, Vector3 ambient, Vector3 cameraPos, Vector3 fogColor, Vector4 fog);
 
-    public void Draw(Runtime runtime, Camera camera, int width, int height, in Sky sky)
+    /// <param name="frameHeight">The height of the play area the camera frames, centred in this view; 0 when the view is the play area.</param>
+    public void Draw(Runtime runtime, Camera camera, int width, int height, in Sky sky, int frameHeight = 0)
     {
         frame++;
         if (frame % 600 == 0) gpuMeshes.ForgetStale(frame);
@@ -48,7 +49,8 @@ internal sealed class WorldPass : IDisposable
         var camPos = ct.position;
         var camRot = ct.rotation;
         var view = ViewMath.View(camPos, camRot);
-        var proj = ViewMath.Projection(camera.fieldOfView, height > 0 ? width / (float)height : 1f, camera.nearClipPlane, camera.farClipPlane);
+        float fov = ViewMath.FieldOfViewAround(camera.fieldOfView, frameHeight, height);
+        var proj = ViewMath.Projection(fov, height > 0 ? width / (float)height : 1f, camera.nearClipPlane, camera.farClipPlane);
         var viewProj = view * proj;
         ViewMath.FrustumPlanes(viewProj, planes);
 

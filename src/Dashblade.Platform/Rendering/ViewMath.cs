@@ -28,6 +28,18 @@ public static class ViewMath
             0f, 0f, -2f * far * near / depth, 0f);
     }
 
+    /// <summary>
+    /// The vertical field of view that shows a frame <paramref name="frameHeight"/> high with the given one
+    /// and, round it, as much more as a view <paramref name="viewHeight"/> high holds: a window larger than
+    /// the play area shows more of the world about the same picture, rather than bars.
+    /// </summary>
+    public static float FieldOfViewAround(float fovYDegrees, float frameHeight, float viewHeight)
+    {
+        if (frameHeight <= 0f || viewHeight <= frameHeight) return fovYDegrees;
+        float half = MathF.Tan(fovYDegrees * MathEx.Deg2Rad * 0.5f) * viewHeight / frameHeight;
+        return 2f * MathF.Atan(half) * MathEx.Rad2Deg;
+    }
+
     public static Matrix4x4 ViewProjection(Camera camera, float screenWidth, float screenHeight)
     {
         var t = camera.transform;

@@ -22,6 +22,8 @@ public sealed class InputState
     public bool PointerDown { get; private set; }
     /// <summary>The press came from a tap key (Space, Enter), not from the pointer: it reaches the game but no button.</summary>
     public bool PointerFromKey { get; private set; }
+    /// <summary>The pointer was let go this frame (a click pressed and let go within one frame has both this and <see cref="PointerDown"/>).</summary>
+    public bool PointerUp { get; private set; }
     public bool PointerHeld { get; private set; }
     /// <summary>Pointer position in screen pixels, origin at the bottom left (as touch positions are).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -45,6 +47,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool held, bool pressedThisFrame, float pressAge)
     {
         PointerPosition = position;
+        if (!held && (PointerHeld || pressedThisFrame)) PointerUp = true;
         PointerHeld = held;
         if (pressedThisFrame)
         {
@@ -54,7 +57,8 @@ public sealed class InputState
         PointerDown |= pressedThisFrame;
     }
 
-    public void PressPointer(Vector2 position) => SetPointer(position, true, true);
+    /// <summary>A whole tap at this pixel within the frame: pressed and let go, so a button under it is clicked.</summary>
+    public void PressPointer(Vector2 position) => SetPointer(position, false, true);
 
     /// <summary>A tap from the keyboard: the game sees a pointer press, the screen's buttons do not.</summary>
     public void PressTapKey() => PressTapKey(0f);
@@ -150,6 +154,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         PointerDown = false;
+        PointerUp = false;
         PointerFromKey = false;
         pointerPressAge = keyPressAge = 0f;
         Array.Clear(keysDown);

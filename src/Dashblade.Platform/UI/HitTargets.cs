@@ -58,13 +58,17 @@ internal sealed class HitTargets
     }
 
     /// <summary>
-    /// The buttons a press at their centre would reach, with their rectangles: a control under a panel's
-    /// catcher is out of the keyboard's reach too.
+    /// The buttons and text boxes a press at their centre would reach, with their rectangles: a control under
+    /// a panel's catcher is out of the keyboard's reach too, and so is the catcher, which does nothing.
     /// </summary>
-    public void Reachable(List<(Button button, Rect rect)> into)
+    public void Reachable(List<(Behaviour control, Rect rect)> into)
     {
         into.Clear();
         for (int i = 0; i < items.Count; i++)
-            if (items[i].target is Button b && ReferenceEquals(TopmostAt(items[i].screenRect.center), b)) into.Add((b, items[i].screenRect));
+        {
+            var t = items[i].target;
+            bool control = t is InputField || (t is Button b && b.onClick.HasListeners);
+            if (control && ReferenceEquals(TopmostAt(items[i].screenRect.center), t)) into.Add((t, items[i].screenRect));
+        }
     }
 }

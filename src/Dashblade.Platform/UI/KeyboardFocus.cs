@@ -1,15 +1,15 @@
 namespace Dashblade.Platform;
 
 /// <summary>
-/// Keyboard control of whatever buttons a screen holds: Tab (Shift+Tab back) walks them in reading order,
-/// the arrows move to the nearest one in that direction, and Enter or Space presses the focused one, or the
-/// screen's main control while nothing has the focus. A press of the pointer hides the focus again, as
+/// Keyboard control of whatever buttons and text boxes a screen holds: Tab (Shift+Tab back) walks them in
+/// reading order, the arrows move to the nearest one in that direction, and Enter or Space presses the
+/// focused one (a text box starts being edited), or the screen's main control while nothing has the focus. A press of the pointer hides the focus again, as
 /// desktop programs do. Nothing here allocates unless a navigation key was pressed.
 /// </summary>
 internal sealed class KeyboardFocus
 {
-    private readonly List<(Button button, Rect rect)> order = new(32);
-    private static readonly Comparison<(Button button, Rect rect)> ReadingOrder = (a, b) =>
+    private readonly List<(Behaviour control, Rect rect)> order = new(32);
+    private static readonly Comparison<(Behaviour control, Rect rect)> ReadingOrder = (a, b) =>
     {
         // Rows from the top (origin bottom left), then left to right; a little slack keeps a row together.
         float dy = b.rect.center.Y - a.rect.center.Y;
@@ -17,10 +17,10 @@ internal sealed class KeyboardFocus
         return a.rect.center.X.CompareTo(b.rect.center.X);
     };
 
-    public Button Focused { get; private set; }
+    public Behaviour Focused { get; private set; }
 
-    /// <summary>Moves or uses the focus for this frame's keys; true when a control took the tap keys.</summary>
-    public bool Process(InputState input, List<(Button button, Rect rect)> live)
+    /// <summary>Moves the focus for this frame's keys; returns the control that Enter or Space pressed (it has taken the tap keys), or null.</summary>
+    public Behaviour Process(InputState input, List<(Behaviour control, Rect rect)> live)
     {
         if (Focused != null && IndexOf(live, Focused) < 0) Focused = null;
         if (input.PointerDown && !input.PointerFromKey) Focused = null;
@@ -38,15 +38,17 @@ internal sealed class KeyboardFocus
             else Focused = Nearest(live, Focused, dir) ?? Focused;
         }
 
-        if (!input.GetKeyDown(KeyCode.Return) && !input.GetKeyDown(KeyCode.Space)) return false;
+        if (!input.GetKeyDown(KeyCode.Return) && !input.GetKeyDown(KeyCode.Space)) return null;
         var target = Focused ?? MainControl(live);
-        if (target == null) return false;
+        if (target == null) return null;
         input.ConsumeTapKeys();
-        target.onClick.Invoke();
-        return true;
+        return target;
     }
 
     public void Clear() => Focused = null;
+
+    /// <summary>Puts the focus on a control (a text box whose editing Tab ended hands it on from there).</summary>
+    public void Set(Behaviour control) => Focused = control;
 
     /// <summary>Where the ring round the focused control is drawn: its rectangle with a margin that keeps to the screen's size.</summary>
     public static Rect RingAround(Rect r, float screenHeight)
@@ -55,34 +57,34 @@ internal sealed class KeyboardFocus
         return new Rect(r.x - pad, r.y - pad, r.width + 2f * pad, r.height + 2f * pad);
     }
 
-    private static int IndexOf(List<(Button button, Rect rect)> live, Button b)
+    private static int IndexOf(List<(Behaviour control, Rect rect)> live, Behaviour b)
     {
-        for (int i = 0; i < live.Count; i++) if (ReferenceEquals(live[i].button, b)) return i;
+        for (int i = 0; i < live.Count; i++) if (ReferenceEquals(live[i].control, b)) return i;
         return -1;
     }
 
     /// <summary>The top-most main control that can be pressed, or null.</summary>
-    private static Button MainControl(List<(Button button, Rect rect)> live)
+    private static Button MainControl(List<(Behaviour control, Rect rect)> live)
     {
-        for (int i = live.Count - 1; i >= 0; i--) if (live[i].button.mainControl) return live[i].button;
+        for (int i = live.Count - 1; i >= 0; i--) if (live[i].control is Button { mainControl: true } b) return b;
         return null;
     }
 
-    private Button First(List<(Button button, Rect rect)> live)
+    private Behaviour First(List<(Behaviour control, Rect rect)> live)
     {
         Sort(live);
-        return order[0].button;
+        return order[0].control;
     }
 
-    private Button Step(List<(Button button, Rect rect)> live, int by)
+    private Behaviour Step(List<(Behaviour control, Rect rect)> live, int by)
     {
         Sort(live);
         int at = 0;
-        for (int i = 0; i < order.Count; i++) if (ReferenceEquals(order[i].button, Focused)) { at = i; break; }
-        return order[((at + by) % order.Count + order.Count) % order.Count].button;
+        for (int i = 0; i < order.Count; i++) if (ReferenceEquals(order[i].control, Focused)) { at = i; break; }
+        return order[((at + by) % order.Count + order.Count) % order.Count].control;
     }
 
-    private void Sort(List<(Button button, Rect rect)> live)
+    private void Sort(List<(Behaviour control, Rect rect)> live)
     {
         order.Clear();
         order.AddRange(live);
@@ -90,20 +92,20 @@ internal sealed class KeyboardFocus
     }
 
     /// <summary>The control whose centre lies ahead in the direction, preferring the straightest and then the closest.</summary>
-    private static Button Nearest(List<(Button button, Rect rect)> live, Button from, Vector2 dir)
+    private static Behaviour Nearest(List<(Behaviour control, Rect rect)> live, Behaviour from, Vector2 dir)
     {
         var origin = live[IndexOf(live, from)].rect.center;
-        Button best = null;
+        Behaviour best = null;
         float bestCost = float.MaxValue;
         for (int i = 0; i < live.Count; i++)
         {
-            if (ReferenceEquals(live[i].button, from)) continue;
+            if (ReferenceEquals(live[i].control, from)) continue;
             var d = live[i].rect.center - origin;
             float ahead = Vector2.Dot(d, dir);
             if (ahead <= 0.5f) continue;
             float aside = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             float cost = ahead + 2f * aside;
-            if (cost < bestCost) { bestCost = cost; best = live[i].button; }
+            if (cost < bestCost) { bestCost = cost; best = live[i].control; }
         }
         return best;
     }

@@ -33,14 +33,14 @@ internal sealed class LayoutRecord
     private readonly List<(Canvas canvas, int sortingOrder, float scale)> rootInputs = new(4);
     private int canvasCount = -1;
     private float screenW, screenH;
-    private Button focused;
+    private Behaviour focused;
     private Graphic focusRing;
 
     /// <summary>Forgets the last layout, so that the next one is made afresh.</summary>
     public void Invalidate() => canvasCount = -1;
 
     /// <summary>Starts the record of a new layout.</summary>
-    public void Begin(int canvases, float w, float h, Button focusedButton, Graphic ring)
+    public void Begin(int canvases, float w, float h, Behaviour focusedControl, Graphic ring)
     {
         nodeInputs.Clear();
         partInputs.Clear();
@@ -48,7 +48,7 @@ internal sealed class LayoutRecord
         canvasCount = canvases;
         screenW = w;
         screenH = h;
-        focused = focusedButton;
+        focused = focusedControl;
         focusRing = ring;
     }
 
@@ -93,10 +93,10 @@ internal sealed class LayoutRecord
     private static bool ReadByLayout(Component c) => c is CanvasGroup or Button or InputField or Graphic;
 
     /// <summary>Whether the last layout was made from what the scene holds now.</summary>
-    public bool StillHolds(List<Canvas> roots, int canvases, float w, float h, Button focusedButton, Graphic ring)
+    public bool StillHolds(List<Canvas> roots, int canvases, float w, float h, Behaviour focusedControl, Graphic ring)
     {
         if (canvasCount != canvases || screenW != w || screenH != h) return false;
-        if (!ReferenceEquals(focused, focusedButton) || !ReferenceEquals(focusRing, ring)) return false;
+        if (!ReferenceEquals(focused, focusedControl) || !ReferenceEquals(focusRing, ring)) return false;
         if (roots.Count != rootInputs.Count) return false;
         int node = 0, part = 0;
         for (int i = 0; i < roots.Count; i++)

@@ -1,9 +1,9 @@
 namespace Dashblade.Platform;
 
 /// <summary>
-/// Where the portrait play area sits in a window of any shape: as large as fits, its aspect kept, centred,
-/// with bars at the sides (a wide window) or above and below (a tall one). Whole pixels, so the picture and
-/// the pointer mapping agree to the pixel.
+/// Where the portrait play area, which holds the screens, sits in a window of any shape: as large as fits,
+/// its aspect kept, centred, with room at the sides (a wide window) or above and below (a tall one) that the
+/// world fills. Whole pixels, so the picture and the pointer mapping agree to the pixel.
 /// </summary>
 public static class Letterbox
 {

@@ -8,6 +8,12 @@ public sealed class Sprite
     public byte[] rgba;
     /// <summary>Bumped when the pixels change, so a renderer knows to upload them again.</summary>
     public int version;
+    /// <summary>
+    /// For a sliced image, the width in pixels of the picture's edges on every side: they are drawn at the
+    /// share of the rectangle's shorter side that they take of the picture's, so corners stay round and
+    /// strokes even however the rectangle is stretched.
+    /// </summary>
+    public int border;
 
     public Sprite(string name, int width, int height, byte[] rgba = null)
     {
@@ -82,7 +88,11 @@ public class Graphic : Behaviour
     public bool coversScreen;
 }
 
-public enum ImageType { Simple, Filled }
+/// <summary>
+/// Simple stretches the picture over the rectangle; Filled shows the part <see cref="Image.fillAmount"/> says;
+/// Sliced keeps the picture's edges (<see cref="Sprite.border"/>) in shape and stretches only its middle.
+/// </summary>
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 public sealed class Image : Graphic
@@ -121,6 +131,7 @@ public sealed class ButtonClickedEvent
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
+    public bool HasListeners => listeners.Count > 0;
     public void Invoke()
     {
         for (int i = 0; i < listeners.Count; i++) listeners[i]();

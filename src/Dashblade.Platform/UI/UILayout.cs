@@ -34,7 +34,7 @@ internal sealed class UILayout
     public void Invalidate() => record.Invalidate();
 
     /// <summary>Lays out again unless nothing it reads has changed; the focused button gets the ring drawn round it.</summary>
-    public void Update(Button focused, Graphic focusRing)
+    public void Update(Behaviour focused, Graphic focusRing)
     {
         CollectRoots();
         float w = screen.width, h = screen.height;
@@ -53,13 +53,13 @@ internal sealed class UILayout
             if (rt != null) rt.sizeDelta = new Vector2(f.local.width, f.local.height);
             record.Root(canvas, f.canvasScale);
             record.Node(canvas.gameObject.transform, true);
-            Visit(canvas.gameObject, f, 1f, true, true);
+            Visit(canvas.gameObject, f, 1f, true, true, false);
         }
         if (focused != null && focusRing != null && Hits.TryRectOf(focused, out var r))
             drawList.Add(new UIDrawItem(focusRing, KeyboardFocus.RingAround(r, h), 1f, 1f, false));
     }
 
-    private void Visit(GameObject go, in LayoutFrame frame, float alpha, bool interactable, bool blocks)
+    private void Visit(GameObject go, in LayoutFrame frame, float alpha, bool interactable, bool blocks, bool greyed)
     {
         var comps = go.components;
         record.Parts(comps);
@@ -77,14 +77,17 @@ internal sealed class UILayout
         Button button = null;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is Button b && !b.IsDestroyed) { button = b; break; }
         bool buttonLive = button != null && button.isActiveAndEnabled && button.interactable && pressable;
+        // A plain button that cannot be pressed greys its caption with its face; a card that draws its own
+        // states (no target graphic) is left as it is.
+        if (button != null && !buttonLive && button.targetGraphic != null) greyed = true;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case Graphic gr when gr.isActiveAndEnabled:
-                    bool dimmed = button != null && !buttonLive && ReferenceEquals(button.targetGraphic, gr);
+                    bool dimmed = (button != null && !buttonLive && ReferenceEquals(button.targetGraphic, gr)) || (greyed && gr is Text);
                     var at = gr.coversScreen ? new Rect(0, 0, screenW, screenH) : px;
-                    drawList.Add(new UIDrawItem(gr, at, alpha, frame.scale.Y, dimmed));
+                    drawList.Add(new UIDrawItem(gr, at, alpha, gr is Text t ? TextScale(t, frame) : frame.scale.Y, dimmed));
                     break;
                 case Button b when ReferenceEquals(b, button) && buttonLive:
                     Hits.Add(b, px);
@@ -102,8 +105,23 @@ internal sealed class UILayout
             record.Node(child.transform, true);
             var rt = child.GetComponent<RectTransform>();
             var cf = rt == null ? frame : LayoutFrame.Child(rt, frame);
-            Visit(child, cf, alpha, interactable, blocks);
+            Visit(child, cf, alpha, interactable, blocks, greyed);
         }
+    }
+
+    /// <summary>The smallest height of a line of text on the screen, in pixels (0 for none); see <see cref="UISystem.MinTextPixels"/>.</summary>
+    public float MinTextPixels { get; set; }
+
+    /// <summary>
+    /// Pixels per canvas unit for a label: its frame's, raised so that the label at rest on its canvas is no
+    /// smaller than the least readable size. Its own scale still applies on top, so a label growing into
+    /// view keeps its animation.
+    /// </summary>
+    private float TextScale(Text t, in LayoutFrame frame)
+    {
+        float atRest = t.fontSize * frame.canvasScale;
+        if (MinTextPixels <= 0f || atRest <= 0f || atRest >= MinTextPixels) return frame.scale.Y;
+        return frame.scale.Y * (MinTextPixels / atRest);
     }
 
     private void CollectRoots()

@@ -2,8 +2,8 @@ namespace Dashblade.Platform;
 
 /// <summary>
 /// The screen interface of the scene: each frame it lays the canvases out (<see cref="UILayout"/>), moves the
-/// keyboard's focus (<see cref="KeyboardFocus"/>), turns a pointer press into a click on the top-most button
-/// that can be pressed under it (<see cref="HitTargets"/>), and edits the focused text box (<see cref="TextEditing"/>).
+/// keyboard's focus (<see cref="KeyboardFocus"/>), turns a pointer press and its release over the same
+/// top-most button into a click (<see cref="HitTargets"/>), and edits the focused text box (<see cref="TextEditing"/>).
 /// </summary>
 public sealed class UISystem : ISceneSystem
 {
@@ -11,7 +11,8 @@ public sealed class UISystem : ISceneSystem
     private readonly UILayout layout;
     private readonly KeyboardFocus focus = new();
     private readonly TextEditing editing = new();
-    private readonly List<(Button button, Rect rect)> liveButtons = new(32);
+    private readonly List<(Behaviour control, Rect rect)> liveControls = new(32);
+    private Button pressed;
 
     internal UISystem(Runtime runtime)
     {
@@ -26,10 +27,28 @@ public sealed class UISystem : ISceneSystem
     public InputField FocusedField => editing.Focused;
 
     /// <summary>The button the keyboard has moved to, or null while the player uses the pointer.</summary>
-    public Button FocusedButton => focus.Focused;
+    public Button FocusedButton => focus.Focused as Button;
+
+    /// <summary>The button or text box the keyboard has moved to, or null while the player uses the pointer.</summary>
+    public Behaviour FocusedControl => focus.Focused;
 
     /// <summary>Drawn round the focused button, on top of everything (the content makes the picture).</summary>
     public Graphic FocusRing { get; set; }
+
+    /// <summary>
+    /// The smallest height of a line of text, in screen pixels (0, the default, for none): on a small screen
+    /// a label that would shrink below it is drawn at this size instead.
+    /// </summary>
+    public float MinTextPixels
+    {
+        get => layout.MinTextPixels;
+        set
+        {
+            if (layout.MinTextPixels == value) return;
+            layout.MinTextPixels = value;
+            layout.Invalidate();
+        }
+    }
 
     /// <summary>Set by the game while an open panel closes on Esc, so the host passes Esc on instead of pausing.</summary>
     public bool EscapeCaptured { get; set; }
@@ -56,30 +75,58 @@ public sealed class UISystem : ISceneSystem
         if (focused != null && !hits.Contains(focused)) editing.End();
         if (editing.Focused != null)
         {
+            var field = editing.Focused;
             editing.Type(input);
+            // Tab ends the editing and walks on from the box, as it would from any control.
+            bool walkOn = input.GetKeyDown(KeyCode.Tab) && editing.Focused != null;
+            if (walkOn) editing.End();
             // Space and Enter are the game's tap keys; while a box is edited they type or submit and reach nothing else.
             input.ConsumeTapKeys();
+            if (walkOn)
+            {
+                hits.Reachable(liveControls);
+                focus.Set(field);
+                focus.Process(input, liveControls);
+            }
         }
         else
         {
-            hits.Reachable(liveButtons);
-            focus.Process(input, liveButtons);
+            hits.Reachable(liveControls);
+            switch (focus.Process(input, liveControls))
+            {
+                case Button b: b.onClick.Invoke(); break;
+                case InputField f: editing.Begin(f); break;
+            }
         }
 
+        // A button fires when the pointer is let go over it, having been pressed on it: sliding off cancels.
+        // A press and its release within one frame (a quick click, a press by name) fire in that frame.
         if (input.PointerDown && !input.PointerFromKey)
         {
             var hit = hits.TopmostAt(input.PointerPosition);
+            pressed = hit as Button;
             if (hit is InputField field) editing.Begin(field);
-            else
-            {
-                editing.End();
-                if (hit is Button button) button.onClick.Invoke();
-            }
+            else editing.End();
         }
+        // A button that stops taking presses while held (its screen changed under it) is let go of.
+        if (pressed != null && !hits.Contains(pressed)) pressed = null;
+        if (pressed != null && (input.PointerUp || !input.PointerHeld))
+        {
+            var b = pressed;
+            pressed = null;
+            if (input.PointerUp && ReferenceEquals(hits.TopmostAt(input.PointerPosition), b)) b.onClick.Invoke();
+        }
+        Hovered = input.PointerHeld || input.PointerFromKey ? null : hits.TopmostAt(input.PointerPosition) as Button;
         editing.SyncLabels();
     }
 
-    /// <summary>Presses the pointer, for the next frame, on the centre of the top-most active button or text box of that name.</summary>
+    /// <summary>The button the pointer is pressing: pressed on it and still held over it; null otherwise.</summary>
+    public Button PressedButton => pressed != null && ReferenceEquals(layout.Hits.TopmostAt(runtime.Input.PointerPosition), pressed) ? pressed : null;
+
+    /// <summary>The button under the pointer while it is not held, or null.</summary>
+    public Button Hovered { get; private set; }
+
+    /// <summary>Taps the pointer (pressed and let go), for the next frame, on the centre of the top-most active button or text box of that name.</summary>
     public bool PressButton(string name)
     {
         UpdateLayout();

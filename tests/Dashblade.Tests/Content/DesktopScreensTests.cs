@@ -110,12 +110,13 @@ public class DesktopScreensTests
         AssertLaidOut(host, "victory");
         AssertDimCoversScreen(host, "victory");
 
+        var next = ControlsAndLabels(host).Single(i => i.name == ContentNames.NextButton).rect;
         PressKeys(host, KeyCode.Escape);
         Assert.True(host.Paused);
         AssertDimCoversScreen(host, "pause");
         AssertLaidOut(host, "pause", host.PauseMenu.gameObject);
-        // The victory screen under the menu takes no press.
-        var next = ControlsAndLabels(host).Single(i => i.name == ContentNames.NextButton).rect;
+        // Nothing of the victory screen shows round the menu, and it takes no press.
+        Assert.Equal(ControlsAndLabels(host, host.PauseMenu.gameObject).Count, ControlsAndLabels(host).Count);
         var hit = host.Runtime.UI.TopmostAt(next.center);
         Assert.False(hit != null && hit.gameObject.name == ContentNames.NextButton, "the victory screen's NEXT can be pressed through the pause menu");
     }

@@ -369,6 +369,35 @@ public class OuterLoopTests
         Assert.Equal(restarts + 2, host.Runtime.Log.Count("RestartGame"));
     }
 
+    [Fact]
+    public void The_developer_panel_works_by_keys_alone_and_dims_the_whole_screen()
+    {
+        using var host = NewGame();
+        var meta = Meta(host);
+        void Key(KeyCode k) { host.PressKey(k); host.Step(); }
+        Key(KeyCode.F1);
+        var panel = host.With(() => UnityLike.Find(ContentNames.DevPanel));
+        host.With(() => host.Runtime.UI.UpdateLayout());
+        var dim = host.Runtime.UI.DrawList.First(d => d.graphic.gameObject == panel);
+        Assert.Equal(new Rect(0, 0, host.Runtime.Screen.width, host.Runtime.Screen.height), dim.screenRect);
+        Assert.True(dim.graphic.coversScreen);
+
+        var gold = Field(host, ContentNames.DevGoldField).GetComponent<InputField>();
+        for (int i = 0; i < 8 && host.Runtime.UI.FocusedControl != gold; i++) Key(KeyCode.Tab);
+        Assert.Same(gold, host.Runtime.UI.FocusedControl);
+        Key(KeyCode.Return);
+        Assert.True(gold.isFocused);
+        Key(KeyCode.Backspace);
+        foreach (char c in "250") host.Runtime.Input.TypeChar(c);
+        host.Step();
+        Key(KeyCode.Return);
+        Assert.False(gold.isFocused);
+        Key(KeyCode.Tab);
+        Assert.Equal(ContentNames.DevSetGoldButton, host.Runtime.UI.FocusedButton?.gameObject.name);
+        Key(KeyCode.Return);
+        Assert.Equal(250, meta.gold);
+    }
+
     private sealed class TapProbe : MonoBehaviour
     {
         public int taps;

@@ -41,6 +41,23 @@ public class KeyboardFocusTests
         Assert.Same(b[3], ui.Runtime.UI.FocusedButton);
     }
 
+    [Fact]
+    public void A_panel_catcher_that_does_nothing_is_not_a_stop_for_tab()
+    {
+        var (ui, b, _) = Grid();
+        using var _ui = ui;
+        // A full-screen button with no click of its own keeps presses off what lies under a panel.
+        var canvas = b[0].transform.parent.gameObject;
+        var catcher = UiFixture.Rect(canvas, "Catcher", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        catcher.gameObject.AddComponent<Button>();
+        var (onPanel, _) = UiFixture.Button(catcher.gameObject, "OnPanel");
+        onPanel.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 500);
+        ui.Frames();
+        var seen = new List<Behaviour>();
+        for (int i = 0; i < 3; i++) { Press(ui, KeyCode.Tab); seen.Add(ui.Runtime.UI.FocusedControl); }
+        Assert.Equal(new Behaviour[] { onPanel, onPanel, onPanel }, seen);
+    }
+
     [Theory]
     [InlineData(KeyCode.Right, 1)]
     [InlineData(KeyCode.Down, 2)]
@@ -124,11 +141,52 @@ public class KeyboardFocusTests
         ui.Runtime.Input.TypeChar('a');
         ui.Runtime.Input.TypeChar(' ');
         ui.Runtime.Input.PressKey(KeyCode.Space);
-        ui.Runtime.Input.PressKey(KeyCode.Tab);
+        ui.Runtime.Input.PressKey(KeyCode.Left);
         ui.Frames();
         Assert.Equal("a ", field.text);
         Assert.Equal(0, clicks[0][0]);
         Assert.Null(ui.Runtime.UI.FocusedButton);
+        Assert.Same(field, ui.Runtime.UI.FocusedField);
+    }
+
+    [Fact]
+    public void Tab_reaches_a_text_box_enter_edits_it_and_tab_walks_on_from_it()
+    {
+        var (ui, b, clicks) = Grid();
+        using var _ui = ui;
+        // Below the grid, so it comes last in reading order.
+        var rt = UiFixture.Rect(b[0].transform.parent.gameObject, "Name", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -700), new(400, 100));
+        var field = rt.gameObject.AddComponent<InputField>();
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        ui.Frames();
+
+        Press(ui, KeyCode.Tab);
+        for (int i = 0; i < 4; i++) Press(ui, KeyCode.Tab);
+        Assert.Same(field, ui.Runtime.UI.FocusedControl);
+        Assert.Null(ui.Runtime.UI.FocusedButton);
+        Assert.Null(ui.Runtime.UI.FocusedField);
+
+        Press(ui, KeyCode.Return);
+        Assert.Same(field, ui.Runtime.UI.FocusedField);
+        ui.Runtime.Input.TypeChar('7');
+        Press(ui, KeyCode.Return);
+        Assert.Null(ui.Runtime.UI.FocusedField);
+        Assert.Equal(new[] { "7" }, ended);
+        // The ring stays on the box, so Enter edits it again; Tab then ends that editing and walks on.
+        Assert.Same(field, ui.Runtime.UI.FocusedControl);
+        Press(ui, KeyCode.Return);
+        ui.Runtime.Input.TypeChar('2');
+        Press(ui, KeyCode.Tab);
+        Assert.Null(ui.Runtime.UI.FocusedField);
+        Assert.Equal(new[] { "7", "72" }, ended);
+        Assert.Same(b[0], ui.Runtime.UI.FocusedButton);
+        Assert.All(clicks, c => Assert.Equal(0, c[0]));
+
+        // The arrows reach the box too: down twice from the top left control.
+        Press(ui, KeyCode.Down);
+        Press(ui, KeyCode.Down);
+        Assert.Same(field, ui.Runtime.UI.FocusedControl);
     }
 
     public sealed class TapProbe : MonoBehaviour

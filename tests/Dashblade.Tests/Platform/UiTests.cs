@@ -182,8 +182,37 @@ public class UiLayoutTests
 
         Assert.Equal(new Graphic[] { back.GetComponent<Image>(), button.GetComponent<Image>(), label }, list.Select(i => i.graphic).ToArray());
         Assert.Equal(new[] { 0.5f, 0.25f, 0.25f }, list.Select(i => i.alpha).ToArray());
-        // Only the button's own picture shows it cannot be pressed.
-        Assert.Equal(new[] { false, true, false }, list.Select(i => i.dimmed).ToArray());
+        // The button's picture and the caption on it show it cannot be pressed; what lies under it does not.
+        Assert.Equal(new[] { false, true, true }, list.Select(i => i.dimmed).ToArray());
+    }
+
+    [Fact]
+    public void Labels_too_small_for_the_screen_are_raised_to_the_least_readable_size_keeping_their_own_scale()
+    {
+        using var ui = new UiFixture(338, 600);
+        var canvas = ui.Canvas();
+        Text Label(string name, int fontSize, float scale)
+        {
+            var rt = UiFixture.Rect(canvas, name, Centre, Centre, Centre, Vector2.Zero, new(400, 100));
+            rt.transform.localScale = new Vector3(scale, scale, 1f);
+            var t = rt.gameObject.AddComponent<Text>();
+            t.fontSize = fontSize;
+            return t;
+        }
+        var small = Label("small", 20, 1f);
+        var growing = Label("growing", 20, 0.5f);
+        var large = Label("large", 80, 1f);
+        float Pixels(Text t) => t.fontSize * ui.Runtime.UI.DrawList.First(d => d.graphic == t).pixelsPerUnit;
+
+        ui.Frames();
+        float canvasScale = canvas.GetComponent<CanvasScaler>().ScaleFactorFor(338, 600);
+        Assert.Equal(20 * canvasScale, Pixels(small), 3);
+
+        ui.Runtime.UI.MinTextPixels = 12f;
+        ui.Frames();
+        Assert.Equal(12f, Pixels(small), 3);
+        Assert.Equal(6f, Pixels(growing), 3);
+        Assert.Equal(80 * canvasScale, Pixels(large), 3);
     }
 
     [Fact]
@@ -275,6 +304,72 @@ public class UiInputTests
 
         Assert.Equal(1, clicks[0]);
         Assert.Equal(2, watcher.taps);
+    }
+
+    public enum Slide { StayOn, OffAndLetGo, OffAndBack, OntoAnother }
+
+    [Theory]
+    [InlineData(Slide.StayOn, 1, 0)]
+    [InlineData(Slide.OffAndLetGo, 0, 0)]
+    [InlineData(Slide.OffAndBack, 1, 0)]
+    [InlineData(Slide.OntoAnother, 0, 0)]
+    public void A_held_press_clicks_when_let_go_over_the_button_it_began_on(Slide slide, int leftClicks, int rightClicks)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var (left, leftCount) = UiFixture.Button(canvas, "left");
+        var (right, rightCount) = UiFixture.Button(canvas, "right");
+        left.GetComponent<RectTransform>().anchoredPosition = new Vector2(-250, 0);
+        right.GetComponent<RectTransform>().anchoredPosition = new Vector2(250, 0);
+        var watcher = new GameObject("watcher").AddComponent<TapWatcher>();
+        ui.Frames();
+        var onLeft = ui.Runtime.UI.GetScreenRect(left.GetComponent<RectTransform>()).center;
+        var onRight = ui.Runtime.UI.GetScreenRect(right.GetComponent<RectTransform>()).center;
+        var nowhere = new Vector2(270, 900);
+        var input = ui.Runtime.Input;
+
+        input.SetPointer(onLeft, true, true);
+        ui.Frames();
+        // The press reaches the game at once; the button waits for the release and shows it is held.
+        Assert.Equal((1, 0), (watcher.taps, leftCount[0]));
+        Assert.Same(left, ui.Runtime.UI.PressedButton);
+        var path = slide switch
+        {
+            Slide.StayOn => new[] { onLeft },
+            Slide.OffAndLetGo => new[] { nowhere },
+            Slide.OffAndBack => new[] { nowhere, onLeft },
+            _ => new[] { onRight },
+        };
+        foreach (var p in path)
+        {
+            input.SetPointer(p, true, false);
+            ui.Frames();
+            Assert.Equal(ReferenceEquals(ui.Runtime.UI.TopmostAt(p), left) ? left : null, ui.Runtime.UI.PressedButton);
+        }
+        input.SetPointer(path[^1], false, false);
+        ui.Frames();
+
+        Assert.Equal((leftClicks, rightClicks), (leftCount[0], rightCount[0]));
+        Assert.Null(ui.Runtime.UI.PressedButton);
+        Assert.Equal(1, watcher.taps);
+        // Let go, the pointer hovers whatever button lies under it.
+        Assert.Same(slide == Slide.OffAndLetGo ? null : slide == Slide.OntoAnother ? right : left, ui.Runtime.UI.Hovered);
+    }
+
+    [Fact]
+    public void A_button_that_goes_away_under_a_held_press_is_not_clicked_on_release()
+    {
+        using var ui = new UiFixture();
+        var (button, clicks) = UiFixture.Button(ui.Canvas(), "button");
+        var centre = new Vector2(270, 480);
+        ui.Runtime.Input.SetPointer(centre, true, true);
+        ui.Frames();
+        button.interactable = false;
+        ui.Frames();
+        button.interactable = true;
+        ui.Runtime.Input.SetPointer(centre, false, false);
+        ui.Frames();
+        Assert.Equal(0, clicks[0]);
     }
 
     [Fact]

@@ -119,4 +119,27 @@ public class ViewMathTests
         if (side == 0) Assert.InRange(offset, -1f, 1f);
         else Assert.True(MathF.Sign(offset) == side, $"expected side {side}, got an offset of {offset}");
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(540, 1400)]
+    [InlineData(540, 960)]
+    public void A_window_larger_than_the_play_area_shows_the_same_picture_in_its_middle(int windowW, int windowH)
+    {
+        var area = Letterbox.Fit(windowW, windowH);
+        var view = ViewMath.View(new Vector3(0f, 6f, -8f), MathEx.Euler(25f, 10f, 0f));
+        var inArea = view * ViewMath.Projection(60f, area.width / area.height, 0.3f, 200f);
+        float fov = ViewMath.FieldOfViewAround(60f, area.height, windowH);
+        var inWindow = view * ViewMath.Projection(fov, windowW / (float)windowH, 0.3f, 200f);
+        foreach (var p in new[] { new Vector3(0f, 0f, 10f), new Vector3(-3f, 1f, 20f), new Vector3(4f, -1f, 6f), new Vector3(20f, 5f, 30f) })
+        {
+            var a = ViewMath.WorldToScreen(p, inArea, area.width, area.height);
+            var w = ViewMath.WorldToScreen(p, inWindow, windowW, windowH);
+            // Play-area pixels count from its bottom left; the area's y is from the window's top.
+            float bottom = windowH - area.y - area.height;
+            Assert.Equal(a.X + area.x, w.X, 2);
+            Assert.Equal(a.Y + bottom, w.Y, 2);
+        }
+    }
 }
