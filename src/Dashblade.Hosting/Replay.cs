@@ -50,7 +50,7 @@ public sealed class Replay
         public bool Pause;
         public Vector2? Position;
         public bool? Held, Timed;
-        public bool Down, FromKey;
+        public bool Down, Up, FromKey;
         public float PointerAge, KeyAge;
         public ulong KeysDown;
         public ulong? KeysHeld;
@@ -250,6 +250,7 @@ public sealed class Replay
             case "P": c.Pause = true; return;
             case "d": c.Down = true; return;
             case "dk": c.Down = c.FromKey = true; return;
+            case "u": c.Up = true; return;
             case "s" when F(value, out float s) && s >= 0: c.Step = s; return;
             case "h" when value is "0" or "1": c.Held = value == "1"; return;
             case "t" when value is "0" or "1": c.Timed = value == "1"; return;
@@ -331,7 +332,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         bool position = now.PointerPosition != last.PointerPosition, held = now.PointerHeld != last.PointerHeld;
         bool timed = now.PressTimesKnown != last.PressTimesKnown, keysHeld = now.KeysHeld != last.KeysHeld;
         bool ages = now.PointerPressAge != 0f || now.KeyPressAge != 0f;
-        if (step || size || position || held || timed || keysHeld || pauseAsked || now.PointerDown || now.KeysDown != 0 || now.Typed.Count > 0 || ages)
+        if (step || size || position || held || timed || keysHeld || pauseAsked || now.PointerDown || now.PointerUp || now.KeysDown != 0 || now.Typed.Count > 0 || ages)
         {
             var inv = CultureInfo.InvariantCulture;
             body.Append(frame - lastLineFrame);
@@ -342,6 +343,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             if (held) body.Append(now.PointerHeld ? " h=1" : " h=0");
             if (timed) body.Append(now.PressTimesKnown ? " t=1" : " t=0");
             if (now.PointerDown) body.Append(now.PointerFromKey ? " dk" : " d");
+            if (now.PointerUp) body.Append(" u");
             if (ages) body.Append(inv, $" a={now.PointerPressAge},{now.KeyPressAge}");
             if (now.KeysDown != 0) body.Append(inv, $" K={now.KeysDown:x}");
             if (keysHeld) body.Append(inv, $" H={now.KeysHeld:x}");
@@ -403,7 +405,7 @@ public sealed class ReplayPlayer : IFrameDriver
     public float Prepare(GameHost host)
     {
         // What held for one frame only is gone; what lasts (held keys, the pointer's place) stays.
-        current.PointerDown = current.PointerFromKey = false;
+        current.PointerDown = current.PointerUp = current.PointerFromKey = false;
         current.PointerPressAge = current.KeyPressAge = 0f;
         current.KeysDown = 0;
         current.Typed.Clear();
@@ -416,6 +418,7 @@ public sealed class ReplayPlayer : IFrameDriver
             if (c.Held is bool h) current.PointerHeld = h;
             if (c.Timed is bool t) current.PressTimesKnown = t;
             current.PointerDown = c.Down;
+            current.PointerUp = c.Up;
             current.PointerFromKey = c.FromKey;
             current.PointerPressAge = c.PointerAge;
             current.KeyPressAge = c.KeyAge;

@@ -113,6 +113,7 @@ public sealed class InputState
     public void Capture(InputSnapshot into)
     {
         into.PointerDown = PointerDown;
+        into.PointerUp = PointerUp;
         into.PointerFromKey = PointerFromKey;
         into.PointerHeld = PointerHeld;
         into.PointerPosition = PointerPosition;
@@ -129,6 +130,7 @@ public sealed class InputState
     public void Restore(InputSnapshot from)
     {
         PointerDown = from.PointerDown;
+        PointerUp = from.PointerUp;
         PointerFromKey = from.PointerFromKey;
         PointerHeld = from.PointerHeld;
         PointerPosition = from.PointerPosition;
@@ -173,7 +175,7 @@ public sealed class InputSnapshot
         if (KeyCount > 64) throw new InvalidOperationException("An input snapshot keeps at most 64 keys.");
     }
 
-    public bool PointerDown, PointerFromKey, PointerHeld, PressTimesKnown;
+    public bool PointerDown, PointerUp, PointerFromKey, PointerHeld, PressTimesKnown;
     public Vector2 PointerPosition;
     public float PointerPressAge, KeyPressAge;
     /// <summary>Bit <c>(int)key</c> set: pressed this frame / held.</summary>
@@ -182,7 +184,7 @@ public sealed class InputSnapshot
 
     public void CopyFrom(InputSnapshot o)
     {
-        PointerDown = o.PointerDown; PointerFromKey = o.PointerFromKey; PointerHeld = o.PointerHeld; PressTimesKnown = o.PressTimesKnown;
+        PointerDown = o.PointerDown; PointerUp = o.PointerUp; PointerFromKey = o.PointerFromKey; PointerHeld = o.PointerHeld; PressTimesKnown = o.PressTimesKnown;
         PointerPosition = o.PointerPosition; PointerPressAge = o.PointerPressAge; KeyPressAge = o.KeyPressAge;
         KeysDown = o.KeysDown; KeysHeld = o.KeysHeld;
         Typed.Clear();
