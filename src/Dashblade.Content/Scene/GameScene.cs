@@ -102,6 +102,11 @@ public static class GameScene
         ControlSounds.Attach(screens.canvas.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.ReviveButton] = sounds.Revive });
         SoundToggles.Build(screens.menu.gameObject, sounds);
         gc.tapInput = screens.tapInput;
+        var reveal = EngineObject.Instantiate(Effects.HeroReveal(), Vector3.Zero, Quaternion.Identity);
+        reveal.SetActive(false);
+        var revealBurst = game.AddComponent<HeroRevealBurst>();
+        revealBurst.screen = screens.win;
+        revealBurst.fx = reveal;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;
         ui.screenMenu = screens.menu;

@@ -276,6 +276,43 @@ public class ModelsTests
         world.AssertQuietLog();
     }
 
+    [Fact]
+    public void The_world_bursts_play_every_part_from_particles_made_with_them_and_allocate_nothing_when_shown_again()
+    {
+        using var world = new World();
+        var chestTemplate = GameObject.CreateTemplate("Chest");
+        ChestModel.Build(chestTemplate);
+        var chest = EngineObject.Instantiate(chestTemplate);
+        var bursts = new[]
+        {
+            EngineObject.Instantiate(Effects.Revive(), Vector3.Zero, Quaternion.Identity),
+            EngineObject.Instantiate(Effects.ParryFlash(), Vector3.Zero, Quaternion.Identity),
+            EngineObject.Instantiate(Effects.HeroReveal(), Vector3.Zero, Quaternion.Identity),
+            chest.GetComponentInChildren<ChestFx>().breakFx,
+        };
+        foreach (var b in bursts) b.SetActive(false);
+        world.Run(0.1f);
+        var systems = bursts.SelectMany(b => b.GetComponentsInChildren<ParticleSystem>(includeInactive: true)).ToArray();
+        Assert.True(systems.Length >= 10, $"only {systems.Length} particle systems");
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in bursts)
+            {
+                b.SetActive(false);
+                b.transform.position = new Vector3(round, 0f, 3f);
+                b.SetActive(true);
+            }
+            world.Run(0.15f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var ps in systems)
+                Assert.True(ps.particleCount > 0, $"{ps.gameObject.name} did not burst");
+            // The first showing may compile code; the second is what every later revive, parry, break and reveal costs.
+            if (round == 1) Assert.Equal(0, bytes);
+        }
+        world.AssertQuietLog();
+    }
+
     public static TheoryData<float> TileLengths() => new() { 4f, 5f };
 
     [Theory]
