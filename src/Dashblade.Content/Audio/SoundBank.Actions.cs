@@ -5,14 +5,17 @@ public sealed class HeroSounds
 {
     public AudioClip Start, Parry, Jump, Fall, Death;
     public AudioClip[] Attacks = [];
+    /// <summary>The wind-ups before the three strikes: the weapon drawn back.</summary>
+    public AudioClip[] Swings = [];
 
-    public IEnumerable<AudioClip> All => Attacks.Concat(new[] { Start, Parry, Jump, Fall, Death });
+    public IEnumerable<AudioClip> All => Attacks.Concat(Swings).Concat(new[] { Start, Parry, Jump, Fall, Death });
 
     /// <summary>Gives a hero template its sounds.</summary>
     public void Apply(Player p)
     {
         p.sfxStart = Start;
         p.sfxAttacks = (AudioClip[])Attacks.Clone();
+        p.sfxSwings = (AudioClip[])Swings.Clone();
         p.sfxBlock = Parry;
         p.sfxJump = Jump;
         p.sfxFall = Fall;
@@ -53,16 +56,36 @@ public sealed partial class SoundBank
     /// <summary>The sets of the heroes other than the first, wanted after the first hero's.</summary>
     private HeroSounds[] StartHeroSets() =>
     [
-        // A curved blade: quicker, thinner strikes and a high, glassy guard.
-        HeroSet("ronin", () => Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70,
+        // A curved blade: a thin, hissing cut, a clean ring that lasts, and a high, glassy guard; the wind-up
+        // turns the edge with a faint scrape.
+        HeroSet("ronin", () => Notes(0.7f, Wave.Triangle, 0.25f, 0.14f, (0f, 0), (0.1f, 5), (0.2f, 7), (0.3f, 12)), 1.25f, 70, Katana,
+            i => new Synth(0.3f)
+                .Noise(0f, 0.24f, NoiseFilter.Band, 1600f + i * 200f, 5200f, 0.7f, 75u + (uint)i, attack: 0.1f, decay: 0.08f, q: 0.2f)
+                .Tone(0.02f, 0.22f, 5200f - i * 300f, 4300f - i * 300f, Wave.Sine, 0.12f, attack: 0.04f, decay: 0.08f),
             [880f, 2010f, 3170f, 4600f], (340f, 950f), (1300f, 220f), Wave.Sine, (-3, -7, -10)),
-        // A light blade and a quick step: short, bright and airy.
-        HeroSet("ranger", () => Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80,
+        // A light blade and a quick step: a short tick of a cut, and two quick flicks of the wrist to wind up.
+        HeroSet("ranger", () => Notes(0.6f, Wave.Square, 0.2f, 0.1f, (0f, 7), (0.07f, 12), (0.14f, 16), (0.21f, 19)), 1.45f, 80, Dagger,
+            i => new Synth(0.18f)
+                .Noise(0f, 0.07f, NoiseFilter.Band, 1100f, 3800f + i * 300f, 0.6f, 85u + (uint)i, attack: 0.03f, decay: 0.02f, q: 0.3f)
+                .Noise(0.075f, 0.08f, NoiseFilter.Band, 1300f, 4200f + i * 300f, 0.75f, 88u + (uint)i, attack: 0.03f, decay: 0.03f, q: 0.3f),
             [1040f, 2480f, 3900f], (420f, 1250f), (1500f, 260f), Wave.Triangle, (0, -4, -9)),
-        // A heavy axe: low, slow strikes that thud, a deep guard.
-        HeroSet("berserker", () => Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90,
+        // A heavy axe: a slow, low rush of air, a crunching thud, a deep guard; a grunt as it is heaved up.
+        HeroSet("berserker", () => Notes(0.8f, Wave.Saw, 0.3f, 0.18f, (0f, -12), (0.12f, -9), (0.24f, -5), (0.36f, 0)), 0.7f, 90, Axe,
+            i => new Synth(0.46f)
+                .Noise(0f, 0.42f, NoiseFilter.Band, 180f, 900f - i * 80f, 1f, 95u + (uint)i, attack: 0.2f, decay: 0.12f, q: 0.5f)
+                .Tone(0f, 0.28f, 104f - i * 6f, 82f - i * 6f, Wave.Saw, 0.45f, attack: 0.03f, decay: 0.1f, lowpass: 520f, vibratoHz: 22f, vibratoDepth: 0.03f),
             [410f, 980f, 1610f, 2450f], (200f, 560f), (800f, 110f), Wave.Saw, (-10, -13, -17)),
     ];
+
+    /// <summary>A heavy head: a low rush, a crunch rather than a tick, a big thud and hardly any ring.</summary>
+    private static readonly Blade Axe = new(200f, 1100f, 0.5f, 1f, NoiseFilter.Low, 1800f, 300f, 0.9f, 0.16f, 120f, 42f, 1f, 0.09f,
+        [(520f, 0.14f, 0.07f), (1130f, 0.09f, 0.045f)], 0.3f);
+    /// <summary>A long thin edge: a narrow, high hiss and a ring that sings on.</summary>
+    private static readonly Blade Katana = new(1200f, 4200f, 0.18f, 0.65f, NoiseFilter.High, 4200f, 4200f, 0.5f, 0.04f, 260f, 130f, 0.3f, 0.03f,
+        [(2480f, 0.26f, 0.32f), (3720f, 0.2f, 0.22f), (5010f, 0.14f, 0.14f), (6350f, 0.09f, 0.09f)], 0.75f);
+    /// <summary>A short blade: a quick swish, a sharp tick and a ring cut short.</summary>
+    private static readonly Blade Dagger = new(900f, 3000f, 0.3f, 0.55f, NoiseFilter.High, 3200f, 3200f, 0.85f, 0.025f, 240f, 120f, 0.35f, 0.025f,
+        [(2300f, 0.16f, 0.05f), (4100f, 0.1f, 0.03f)], 0.18f);
 
     private Dictionary<string, HeroSounds> BuildHeroSounds(HeroSounds[] others)
     {
@@ -71,7 +94,7 @@ public sealed partial class SoundBank
             // The first hero keeps the bank's own sword sounds.
             ["Knight"] = new HeroSounds
             {
-                Start = Start, Attacks = [SwordHit1, SwordHit2, SwordHit3], Parry = Parry, Jump = Jump, Fall = Fall, Death = HeroDeath,
+                Start = Start, Attacks = [SwordHit1, SwordHit2, SwordHit3], Swings = [SwordSwing1, SwordSwing2, SwordSwing3], Parry = Parry, Jump = Jump, Fall = Fall, Death = HeroDeath,
             },
         };
         for (int i = 0; i < OtherHeroNames.Length; i++) sets[OtherHeroNames[i]] = others[i];
@@ -80,15 +103,19 @@ public sealed partial class SoundBank
 
     /// <summary>
     /// A hero's set from a few traits: its start phrase, the pitch of its blade (the three strikes vary round it),
-    /// its guard's partials, the sweep of its jump and its fall, and the three falling notes of its death.
+    /// the sound of its weapon, its three wind-ups, its guard's partials, the sweep of its jump and its fall, and
+    /// the three falling notes of its death.
     /// </summary>
-    private HeroSounds HeroSet(string id, Func<Synth> start, float pitch, uint seed, float[] parry, (float from, float to) jump,
+    private HeroSounds HeroSet(string id, Func<Synth> start, float pitch, uint seed, Blade blade, Func<int, Synth> swing, float[] parry, (float from, float to) jump,
         (float from, float to) fall, Wave deathWave, (int, int, int) death) => new()
     {
         Start = Soon(() => start().ToClip(id + "_start"), OtherHeroes),
-        Attacks = [Soon(() => Strike(id + "_hit_1", HeroAnimations.StrikeImpact[0], pitch, seed + 1), OtherHeroes),
-            Soon(() => Strike(id + "_hit_2", HeroAnimations.StrikeImpact[1], pitch * 0.94f, seed + 2), OtherHeroes),
-            Soon(() => Strike(id + "_hit_3", HeroAnimations.StrikeImpact[2], pitch * 1.06f, seed + 3), OtherHeroes)],
+        Attacks = [Soon(() => Strike(id + "_hit_1", HeroAnimations.StrikeImpact[0], pitch, seed + 1, blade), OtherHeroes),
+            Soon(() => Strike(id + "_hit_2", HeroAnimations.StrikeImpact[1], pitch * 0.94f, seed + 2, blade), OtherHeroes),
+            Soon(() => Strike(id + "_hit_3", HeroAnimations.StrikeImpact[2], pitch * 1.06f, seed + 3, blade), OtherHeroes)],
+        Swings = [Soon(() => swing(0).ToClip(id + "_swing_1", 0.8f), OtherHeroes),
+            Soon(() => swing(1).ToClip(id + "_swing_2", 0.8f), OtherHeroes),
+            Soon(() => swing(2).ToClip(id + "_swing_3", 0.8f), OtherHeroes)],
         Parry = Soon(() => Bell(id + "_parry", 0.6f + parry.Length * 0.08f, seed + 4, parry), OtherHeroes),
         Jump = Soon(() => HeroJump(id + "_jump", jump.from, jump.to, seed + 5), OtherHeroes),
         Fall = Soon(() => HeroFall(id + "_fall", fall.from, fall.to, seed + 6), OtherHeroes),

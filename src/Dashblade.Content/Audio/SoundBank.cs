@@ -249,15 +249,30 @@ public sealed partial class SoundBank
     private static AudioClip Whoosh(string name, float dur, float f0, float f1, uint seed)
         => new Synth(dur + 0.02f).Noise(0f, dur, NoiseFilter.Band, f0, f1, 1f, seed, attack: dur * 0.45f, decay: dur * 0.25f, q: 0.35f).ToClip(name, 0.8f);
 
-    /// <summary>The whoosh of the swing, then the blade's ring where it bites, at the strike's moment of impact.</summary>
-    private static AudioClip Strike(string name, float impact, float pitch, uint seed)
+    /// <summary>
+    /// How a hero's weapon sounds: the band its whoosh sweeps (its q and loudness), the knock where it bites (a
+    /// high tick for a blade, a low crunch for a heavy head), the body's thud and the partials the metal rings
+    /// with, relative to the strike's pitch.
+    /// </summary>
+    internal sealed record Blade(float WhooshLow, float WhooshHigh, float WhooshQ, float WhooshGain, NoiseFilter Bite, float BiteFrom,
+        float BiteTo, float BiteGain, float BiteLength, float ThudHz, float ThudTo, float ThudGain, float ThudDecay,
+        (float hz, float gain, float decay)[] Ring, float RingLength)
     {
-        var s = new Synth(impact + 0.45f)
-            .Noise(0f, impact + 0.06f, NoiseFilter.Band, 600f * pitch, 2800f * pitch, 0.8f, seed, attack: impact * 0.8f, decay: 0.05f, q: 0.35f)
-            .Noise(impact, 0.06f, NoiseFilter.High, 2500f, 2500f, 0.7f, seed + 100, decay: 0.015f)
-            .Tone(impact, 0.12f, 180f * pitch, 70f, Wave.Sine, 0.7f, decay: 0.05f);
-        foreach (var (f, g, d) in new[] { (2150f, 0.3f, 0.18f), (3240f, 0.22f, 0.12f), (4470f, 0.16f, 0.08f) })
-            s.Tone(impact, 0.4f, f * pitch, f * pitch, Wave.Sine, g, attack: 0.001f, decay: d);
+        /// <summary>The knight's sword: a full whoosh, a bright tick and a clear ring.</summary>
+        public static readonly Blade Sword = new(600f, 2800f, 0.35f, 0.8f, NoiseFilter.High, 2500f, 2500f, 0.7f, 0.06f, 180f, 70f, 0.7f, 0.05f,
+            [(2150f, 0.3f, 0.18f), (3240f, 0.22f, 0.12f), (4470f, 0.16f, 0.08f)], 0.4f);
+    }
+
+    /// <summary>The whoosh of the swing, then the weapon's bite and ring where it lands, at the strike's moment of impact.</summary>
+    private static AudioClip Strike(string name, float impact, float pitch, uint seed, Blade b = null)
+    {
+        b ??= Blade.Sword;
+        var s = new Synth(impact + MathF.Max(0.45f, b.RingLength + 0.05f))
+            .Noise(0f, impact + 0.06f, NoiseFilter.Band, b.WhooshLow * pitch, b.WhooshHigh * pitch, b.WhooshGain, seed, attack: impact * 0.8f, decay: 0.05f, q: b.WhooshQ)
+            .Noise(impact, b.BiteLength, b.Bite, b.BiteFrom, b.BiteTo, b.BiteGain, seed + 100, decay: b.BiteLength * 0.25f)
+            .Tone(impact, b.ThudDecay * 2.4f, b.ThudHz * pitch, b.ThudTo, Wave.Sine, b.ThudGain, decay: b.ThudDecay);
+        foreach (var (f, g, d) in b.Ring)
+            s.Tone(impact, b.RingLength, f * pitch, f * pitch, Wave.Sine, g, attack: 0.001f, decay: d);
         return s.ToClip(name);
     }
 

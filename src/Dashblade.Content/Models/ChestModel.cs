@@ -74,13 +74,15 @@ public static class ChestModel
         }
         Part(lid, "Bands", lidBands, bands);
 
-        var burst = Effects.GoldBurst(root);
-        burst.transform.localPosition = V3(0, 0.5f * k, 0);
+        var breakFx = Effects.ChestBreak(root, look.woodDark);
+        breakFx.transform.localPosition = V3(0, 0.5f * k, 0);
+        var burst = breakFx.GetComponent<ParticleSystem>();
         var sparksGo = Node(root, "HitSparks", V3(0, 0.5f * k, hd + 0.1f * k));
         var sparks = Effects.Particles(sparksGo, Effects.SparkColour, count: 12, speed: 4f, size: 0.07f, lifetime: 0.3f, gravity: 8f);
         sparks.playOnAwake = false;
         var fx = root.AddComponent<ChestFx>();
         fx.burst = burst;
+        fx.breakFx = breakFx;
         fx.hitSparks = sparks;
 
         var refs = new ChestModelRefs { root = root, goldBurst = burst, hitSparks = sparks };

@@ -89,13 +89,20 @@ public static class HeroModel
         {
             string tag = side < 0 ? "L" : "R";
             var arm = Node(spine, "Arm" + tag, V3(side * 0.215f * w * s, 0.40f * s, 0));
-            Draw(arm, new MeshBuilder().Prism(6, 0, 0.062f * l * s, -0.27f * s, 0.052f * l * s).ToMesh("hero-upperarm"), paint[look.tunic]);
+            Draw(arm, new MeshBuilder().Prism(6, 0, 0.062f * l * s, -0.27f * s, 0.052f * l * s).ToMesh("hero-upperarm"), paint[look.bareArms ? look.skin : look.tunic]);
             var fore = Node(arm, "Forearm" + tag, V3(0, -0.27f * s, 0));
             var glove = new MeshBuilder().Prism(6, 0, 0.052f * l * s, -0.21f * s, 0.046f * l * s);
             glove.BoxCentered(V3(0, -0.255f * s, 0), V3(0.095f * l * s, 0.10f * s, 0.10f * l * s));
             Draw(fore, glove.ToMesh("hero-forearm"), paint[look.gloves]);
+            // A leather band round each bare arm keeps it from reading as more of the chest.
+            if (look.bareArms) Part(arm, "Band", new MeshBuilder().Prism(6, -0.17f * s, 0.064f * l * s, -0.12f * s, 0.062f * l * s), paint[look.gloves]);
             if (side > 0) handR = Node(fore, "HandR", V3(0, -0.255f * s, 0));
+            else if (look.offhandBlade) OffhandBlade(fore, look, paint, s);
         }
+        if (look.backShield) BackShield(spine, look, paint, s, w);
+        if (look.hasCloak) Cloak(spine, look, paint, s, w);
+        if (look.scabbard) Part(hips, "Scabbard", new MeshBuilder().At(V3(-0.2f * w * s, 0.02f * s, 0.06f * s), V3(-112, 0, -8))
+            .Prism(4, -0.18f * s, 0.032f * s, 0.62f * s, 0.026f * s, 0.55f, 45f), paint[look.armour]);
 
         var weapon = BuildSword(handR, look, paint, s);
 
@@ -164,8 +171,73 @@ public static class HeroModel
                 gear.Box(V3(-0.14f * k, 0.24f * k, 0.0f), V3(0.14f * k, 0.3f * k, 0.15f * k));
                 gear.Box(V3(-0.2f * k, -0.06f * k, -0.16f * k), V3(0.2f * k, 0.05f * k, 0.06f * k));
                 break;
+            case HeroHeadGear.StrawHat:
+                // A wide cone of straw over a topknot: the widest head of the roster, seen from any side.
+                var hair = new MeshBuilder().Ball(V3(0, 0.2f * k, -0.012f * k), V3(0.13f * k, 0.105f * k, 0.133f * k), 8, 4);
+                Part(head, "Hair", hair, paint[look.hair]);
+                gearColour = look.hat;
+                gear.Prism(10, 0.25f * k, 0.36f * k, 0.27f * k, 0.36f * k);
+                gear.Prism(10, 0.27f * k, 0.36f * k, 0.44f * k, 0.03f * k);
+                break;
+            case HeroHeadGear.HornedHelm:
+                gearColour = look.armour;
+                gear.Ball(V3(0, 0.19f * k, 0), V3(0.14f * k, 0.125f * k, 0.145f * k), 8, 4);
+                gear.Box(V3(-0.145f * k, 0.13f * k, -0.145f * k), V3(0.145f * k, 0.17f * k, 0.145f * k));
+                var horns = new MeshBuilder();
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    horns.At(V3(side * 0.12f * k, 0.22f * k, 0), V3(0, 0, -side * 62f)).Prism(5, 0, 0.05f * k, 0.17f * k, 0.03f * k);
+                    horns.At(V3(side * 0.255f * k, 0.29f * k, 0), V3(0, 0, -side * 12f)).Prism(5, 0, 0.032f * k, 0.15f * k, 0.004f * k);
+                }
+                Part(head, "Horns", horns, paint[look.hat]);
+                break;
         }
         Part(head, "Gear", gear, paint[gearColour]);
+        if (look.beard)
+        {
+            var beard = new MeshBuilder().At(V3(0, 0.08f * k, 0.075f * k)).TaperedBox(-0.08f * k, 0.05f * k, V2(0.09f * k, 0.06f * k), V2(0.23f * k, 0.1f * k));
+            Part(head, "Beard", beard, paint[look.hair]);
+        }
+    }
+
+    /// <summary>A kite shield slung across the back, its face in the tunic's colour with a rim and a cross of the armour's.</summary>
+    private static void BackShield(GameObject spine, HeroLook look, Paint paint, float s, float w)
+    {
+        // Wider than the shoulders and tipped, so it breaks the outline as well as the colours.
+        float z = -0.15f * s, hw = 0.3f * s;
+        var rim = new MeshBuilder().At(V3(0, 0.22f * s, z), V3(0, 0, 10))
+            .TaperedBox(-0.44f * s, 0.26f * s, V2(0.08f * s, 0.04f * s), V2(hw * 2f, 0.04f * s));
+        var face = new MeshBuilder().At(V3(0, 0.22f * s, z - 0.012f * s), V3(0, 0, 10))
+            .TaperedBox(-0.39f * s, 0.22f * s, V2(0.04f * s, 0.04f * s), V2(hw * 1.72f, 0.04f * s));
+        var cross = new MeshBuilder().At(V3(0, 0.22f * s, z - 0.03f * s), V3(0, 0, 10));
+        cross.BoxCentered(V3(0, -0.06f * s, 0), V3(0.07f * s, 0.48f * s, 0.02f * s));
+        cross.BoxCentered(V3(0, 0.08f * s, 0), V3(0.4f * s, 0.07f * s, 0.02f * s));
+        Part(spine, "Shield", rim, paint[look.armour]);
+        Part(spine, "ShieldFace", face, paint[look.tunic]);
+        Part(spine, "ShieldCross", cross, paint[look.belt]);
+    }
+
+    /// <summary>A cloak from the shoulders, hanging back and widening to the knees.</summary>
+    private static void Cloak(GameObject spine, HeroLook look, Paint paint, float s, float w)
+    {
+        var cloak = new MeshBuilder().At(V3(0, 0.43f * s, -0.14f * s), V3(12, 0, 0))
+            .TaperedBox(-0.95f * s, 0f, V2(0.78f * w * s, 0.035f * s), V2(0.42f * w * s, 0.05f * s));
+        // A collar where it is fastened, over the shoulders.
+        cloak.ResetPlacement().Box(V3(-0.2f * w * s, 0.38f * s, -0.15f * s), V3(0.2f * w * s, 0.46f * s, 0.05f * s));
+        Part(spine, "Cloak", cloak, paint[look.cloak]);
+    }
+
+    /// <summary>A short blade held point down in the left fist, along the forearm.</summary>
+    private static void OffhandBlade(GameObject forearm, HeroLook look, Paint paint, float s)
+    {
+        var hand = Node(forearm, "HandL", V3(0, -0.255f * s, 0));
+        var blade = new MeshBuilder().At(V3(0, 0.04f * s, 0.03f * s));
+        blade.Prism(4, 0, 0.035f, 0.3f * s, 0.03f, 0.3f, 45f);
+        blade.Prism(4, 0.3f * s, 0.03f, 0.38f * s, 0, 0.3f, 45f);
+        Part(hand, "Blade", blade, paint[look.blade]);
+        var grip = new MeshBuilder().BoxCentered(V3(0, 0.03f * s, 0.03f * s), V3(0.14f * s, 0.03f * s, 0.04f * s));
+        grip.Prism(6, -0.08f * s, 0.02f * s, 0.02f * s, 0.02f * s);
+        Part(hand, "Grip", grip, paint[look.hilt]);
     }
 
     private static GameObject BuildSword(GameObject hand, HeroLook look, Paint paint, float s)

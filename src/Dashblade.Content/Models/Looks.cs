@@ -1,7 +1,7 @@
 namespace Dashblade.Content;
 
 /// <summary>Head gear that changes a hero's silhouette the most for the least geometry.</summary>
-public enum HeroHeadGear { Hair, Helmet, Hood, Topknot }
+public enum HeroHeadGear { Hair, Helmet, Hood, Topknot, StrawHat, HornedHelm }
 
 /// <summary>
 /// Colours and proportions of one hero. Each field has a sensible default, so a new hero only names what
@@ -43,6 +43,20 @@ public sealed class HeroLook
     public float bladeWidth = 0.09f;
     /// <summary>Shoulder plates on or off.</summary>
     public bool pauldrons = true;
+    /// <summary>A straw hat's, or a horned helm's horns.</summary>
+    public Color hat = Color.FromHex("#D9B56A");
+    /// <summary>A kite shield slung across the back: the hero reads from behind, where the camera sees it.</summary>
+    public bool backShield;
+    /// <summary>A cloak from the shoulders to the knees, in <see cref="cloak"/>.</summary>
+    public bool hasCloak;
+    public Color cloak = Color.FromHex("#2E6B34");
+    /// <summary>Upper arms bare (skin) instead of sleeved.</summary>
+    public bool bareArms;
+    public bool beard;
+    /// <summary>An empty scabbard at the left hip, for a drawn blade.</summary>
+    public bool scabbard;
+    /// <summary>A second, short blade held point down in the left hand.</summary>
+    public bool offhandBlade;
 
     public HeroLook Copy() => (HeroLook)MemberwiseClone();
 
@@ -51,6 +65,7 @@ public sealed class HeroLook
         name = "Knight",
         tunic = Color.FromHex("#2F7DE1"),
         headGear = HeroHeadGear.Helmet,
+        backShield = true,
     };
 
     public static HeroLook Ronin => new()
@@ -65,10 +80,15 @@ public sealed class HeroLook
         armour = Color.FromHex("#3A3A48"),
         gloves = Color.FromHex("#2A2A30"),
         hilt = Color.FromHex("#F1E6C8"),
-        headGear = HeroHeadGear.Topknot,
-        bladeLength = 1.0f,
-        bladeWidth = 0.07f,
+        blade = Color.FromHex("#DDE8F5"),
+        hat = Color.FromHex("#D9B56A"),
+        headGear = HeroHeadGear.StrawHat,
+        pauldrons = false,
+        scabbard = true,
+        bladeLength = 1.15f,
+        bladeWidth = 0.06f,
         build = 0.95f,
+        legs = 1.05f,
     };
 
     public static HeroLook Ranger => new()
@@ -83,9 +103,14 @@ public sealed class HeroLook
         gloves = Color.FromHex("#3D2B1C"),
         headGear = HeroHeadGear.Hood,
         pauldrons = false,
-        build = 0.9f,
-        limbs = 0.9f,
-        bladeLength = 0.75f,
+        hasCloak = true,
+        cloak = Color.FromHex("#2A5E33"),
+        offhandBlade = true,
+        build = 0.88f,
+        limbs = 0.88f,
+        height = 1.72f,
+        bladeLength = 0.45f,
+        bladeWidth = 0.11f,
     };
 
     public static HeroLook Berserker => new()
@@ -100,12 +125,16 @@ public sealed class HeroLook
         armour = Color.FromHex("#E0A23A"),
         gloves = Color.FromHex("#2D211A"),
         blade = Color.FromHex("#CFD8E0"),
-        headGear = HeroHeadGear.Hair,
-        height = 1.9f,
-        build = 1.2f,
-        limbs = 1.2f,
+        hat = Color.FromHex("#F1E6C8"),
+        headGear = HeroHeadGear.HornedHelm,
+        bareArms = true,
+        beard = true,
+        pauldrons = false,
+        height = 1.95f,
+        build = 1.3f,
+        limbs = 1.3f,
         head = 0.95f,
-        bladeLength = 1.05f,
+        bladeLength = 1.1f,
         bladeWidth = 0.13f,
     };
 

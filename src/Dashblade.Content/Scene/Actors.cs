@@ -38,6 +38,7 @@ public static class Actors
         var enemy = Figure<Enemy>(parent, "Enemy", look, SceneLayout.EnemyZ, out _);
         enemy.sfxAttack = sounds.EnemySwing;
         enemy.sfxDeath = sounds.EnemyDeath;
+        enemy.sfxHit = sounds.EnemyHit;
         enemy.sfxBlocked = sounds.EnemyBlocked;
         return enemy;
     }
@@ -51,6 +52,7 @@ public static class Actors
         archer.sfxSwing = sounds.BowDraw;
         archer.sfxAttack = sounds.ArrowLoose;
         archer.sfxDeath = sounds.EnemyDeath;
+        archer.sfxHit = sounds.EnemyHit;
         return archer;
     }
 

@@ -111,6 +111,11 @@ public static class GameScene
         foreach (var slot in screens.menu.uiHeroes.heroSlots) slot.sfxRefused = sounds.Refused;
         screens.win.sfxStar = sounds.ToggleOn;
         gc.tapInput = screens.tapInput;
+        var reveal = EngineObject.Instantiate(Effects.HeroReveal(), Vector3.Zero, Quaternion.Identity);
+        reveal.SetActive(false);
+        var revealBurst = game.AddComponent<HeroRevealBurst>();
+        revealBurst.screen = screens.win;
+        revealBurst.fx = reveal;
         var ui = game.AddComponent<UIController>();
         ui.cutoutFixer = screens.cutoutFixer;
         ui.screenMenu = screens.menu;

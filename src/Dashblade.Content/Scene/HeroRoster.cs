@@ -84,22 +84,53 @@ public static class HeroRoster
         switch (weapon)
         {
             case HeroWeapon.Axe:
-                // The blade becomes a wooden haft; a broad head sits near its end, its edge out in the swing plane.
+                // The blade becomes a wooden haft; a broad double-bitted head sits near its end, its edges out in
+                // the swing plane, with a spike past the top: the heaviest weapon of the roster at a glance.
                 var haft = sword.gameObject.GetComponent<MeshRenderer>();
                 if (haft != null) haft.sharedMaterial = paint[look.gloves];
+                float headZ = tipZ - 0.16f;
                 var head = new MeshBuilder();
-                head.BoxCentered(V3(0.13f, 0f, tipZ - 0.14f), V3(0.2f, 0.05f, 0.2f));
-                head.BoxCentered(V3(0.25f, 0f, tipZ - 0.14f), V3(0.05f, 0.04f, 0.34f));
+                head.BoxCentered(V3(0f, 0f, headZ), V3(0.12f, 0.07f, 0.16f));
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    head.At(V3(side * 0.05f, 0f, headZ), V3(0f, 0f, side * -90f))
+                        .TaperedBox(0f, 0.2f, V2(0.045f, 0.16f), V2(0.03f, 0.38f));
+                }
+                head.ResetPlacement();
                 Part(sword.gameObject, "AxeHead", head, paint[look.blade]);
-                Part(sword.gameObject, "AxeBack", new MeshBuilder().BoxCentered(V3(-0.06f, 0f, tipZ - 0.14f), V3(0.08f, 0.06f, 0.1f)), paint[look.hilt]);
+                var cap = new MeshBuilder().At(V3(0f, 0f, headZ + 0.08f), V3(90f, 0f, 0f)).Prism(4, 0f, 0.035f, 0.14f, 0f);
+                cap.ResetPlacement().BoxCentered(V3(0f, 0f, headZ), V3(0.05f, 0.085f, 0.2f));
+                Part(sword.gameObject, "AxeBack", cap, paint[look.hilt]);
                 break;
             case HeroWeapon.Katana:
-                Part(sword.gameObject, "Guard", new MeshBuilder().BoxCentered(Vector3.Zero, V3(0.13f, 0.13f, 0.025f)), paint[look.hilt], V3(0f, 0f, 0.12f));
+                // The straight blade gives way to a curved one, its back bowing away from the edge as it nears the
+                // point; a round guard and a long two-handed grip sit behind it.
+                var straight = sword.gameObject.GetComponent<MeshRenderer>();
+                if (straight != null) straight.mesh = CurvedBlade(look).ToMesh("katana-blade-" + look.name);
+                Part(sword.gameObject, "Guard", new MeshBuilder().At(Vector3.Zero, V3(90f, 0f, 0f)).Prism(10, -0.012f, 0.085f, 0.012f, 0.085f), paint[look.armour], V3(0f, 0f, 0.12f));
+                Part(sword.gameObject, "Grip", new MeshBuilder().At(Vector3.Zero, V3(90f, 0f, 0f)).Prism(6, -0.3f, 0.026f, 0.1f, 0.026f), paint[look.hilt]);
                 break;
             case HeroWeapon.Dagger:
                 Part(sword.gameObject, "Pommel", new MeshBuilder().Ball(Vector3.Zero, V3(0.05f, 0.05f, 0.05f), 6, 3), paint[look.belt], V3(0f, 0f, -0.13f));
                 break;
         }
+    }
+
+    /// <summary>A thin blade in five pieces, each turned a little further in the swing plane than the last.</summary>
+    private static MeshBuilder CurvedBlade(HeroLook look)
+    {
+        var b = new MeshBuilder();
+        const int pieces = 5;
+        float piece = look.bladeLength / pieces, bw = look.bladeWidth, x = 0f, z = 0.12f, bend = 0f;
+        for (int i = 0; i < pieces; i++)
+        {
+            float w0 = bw * (0.5f - 0.03f * i), w1 = i == pieces - 1 ? 0f : bw * (0.5f - 0.03f * (i + 1));
+            b.At(new Vector3(x, 0f, z), new Vector3(90f, 0f, -bend)).Prism(4, 0f, w0, piece * 1.04f, w1, 0.3f, -45f);
+            x += MathF.Sin(bend * MathF.PI / 180f) * piece;
+            z += MathF.Cos(bend * MathF.PI / 180f) * piece;
+            bend += 4.5f;
+        }
+        return b.ResetPlacement();
     }
 
     private static Transform FindDeep(Transform t, string name)

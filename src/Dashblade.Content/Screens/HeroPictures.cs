@@ -83,6 +83,15 @@ public static class HeroPictures
                 Add((x, y) => Math.Min(headR * 1.04f - Dist(x, y, cx, headY), headY - headR * 0.35f - y), look.hair);
                 Add((x, y) => headR * 0.32f - Dist(x, y, cx, headY - headR * 1.15f), look.hair);
                 break;
+            case HeroHeadGear.StrawHat:
+                Add((x, y) => Math.Min(headR * 1.04f - Dist(x, y, cx, headY), headY - headR * 0.35f - y), look.hair);
+                Add(Hat(cx, headY, headR), look.hat);
+                break;
+            case HeroHeadGear.HornedHelm:
+                Add(Horn(cx, headY, headR, -1f), look.hat);
+                Add(Horn(cx, headY, headR, 1f), look.hat);
+                Add((x, y) => Math.Min(headR * 1.1f - Dist(x, y, cx, headY), headY - headR * 0.12f - y), look.armour);
+                break;
             default:
                 Add((x, y) => Math.Min(headR * 1.06f - Dist(x, y, cx, headY), headY - headR * 0.25f - y), look.hair);
                 Add((x, y) => headR * 0.3f - Dist(x, y, cx - headR * 0.7f, headY - headR * 0.55f), look.hair);
@@ -123,6 +132,8 @@ public static class HeroPictures
             case HeroHeadGear.Helmet: parts.Add((x, y) => w * 0.035f - Dist(x, y, cx, headY - headR * 1.1f)); break;
             case HeroHeadGear.Hood: parts.Add((x, y) => Math.Min(headR * 1.25f - Dist(x, y, cx, headY), headY + headR * 0.2f - y)); break;
             case HeroHeadGear.Topknot: parts.Add((x, y) => headR * 0.35f - Dist(x, y, cx, headY - headR * 1.1f)); break;
+            case HeroHeadGear.StrawHat: parts.Add(Hat(cx, headY, headR)); break;
+            case HeroHeadGear.HornedHelm: parts.Add(Horn(cx, headY, headR, -1f)); parts.Add(Horn(cx, headY, headR, 1f)); break;
         }
         var all = parts.ToArray();
         return (x, y) =>
@@ -164,6 +175,24 @@ public static class HeroPictures
     }
 
     private static Color Darker(Color c) => new(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, c.a);
+
+    /// <summary>A wide, flat cone of straw whose brim reaches well past the head.</summary>
+    private static Shape Hat(float cx, float headY, float headR)
+    {
+        float top = headY - headR * 1.45f, brim = headY - headR * 0.4f, half = headR * 2.1f;
+        return (x, y) => Math.Min(Math.Min(y - top, brim + headR * 0.14f - y), (half * (y - top) / (brim - top) - MathF.Abs(x - cx)) * 0.5f);
+    }
+
+    /// <summary>A horn rising out of a helm's side, thinning to its tip.</summary>
+    private static Shape Horn(float cx, float headY, float headR, float side)
+    {
+        float ax = cx + side * headR * 0.75f, ay = headY - headR * 0.45f, bx = cx + side * headR * 1.45f, by = headY - headR * 1.5f;
+        return (x, y) =>
+        {
+            float t = Math.Clamp(((x - ax) * (bx - ax) + (y - ay) * (by - ay)) / ((bx - ax) * (bx - ax) + (by - ay) * (by - ay)), 0f, 1f);
+            return headR * (0.26f - 0.22f * t) - Segment(x, y, ax, ay, bx, by);
+        };
+    }
 
     internal static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 

@@ -36,6 +36,8 @@ public class Enemy : MonoBehaviour
     public EnemyDeath death;
     public AudioClip sfxAttack;
     public AudioClip sfxDeath;
+    /// <summary>The hero's blow landing on the body, lethal or not.</summary>
+    public AudioClip sfxHit;
     /// <summary>Heard as the wind-up begins (a bow's creak); none for enemies whose wind-up is silent.</summary>
     public AudioClip sfxSwing;
     /// <summary>Heard when a parry stops the blow; none for enemies whose blow cannot be turned back.</summary>
@@ -87,6 +89,7 @@ public class Enemy : MonoBehaviour
     {
         if (DEBUG_LOG) Debug.Log("Enemy hit");
         anim.SetTrigger(hashHit);
+        SfxController.PlaySound(sfxHit);
     }
 
     public void Die()
@@ -94,6 +97,7 @@ public class Enemy : MonoBehaviour
         if (DEBUG_LOG) Debug.Log("Enemy Die");
         anim.SetTrigger(hashHit);
         death.Death();
+        SfxController.PlaySound(sfxHit);
         SfxController.PlaySound(sfxDeath);
     }
 

@@ -173,18 +173,25 @@ public class GameController : Singleton<GameController>
         runRevived = true;
         var ui = UIController.Instance;
         ui.ChangeScreen(ui.screenInGame);
-        var fx = Instantiate(reviveFx, player.transform.position, Quaternion.Identity);
-        fx.gameObject.SetActive(true);
-        StartCoroutine(Timer.Start(reviveDelay, () =>
-        {
-            if (fx != null) Destroy(fx.gameObject);
-            if (player != null) player.StartMoving();
-        }));
+        // The effect made with the scene is moved to the hero and switched on again, not copied: its burst
+        // was made with it, and its last motes live out their lives as the hero runs on.
+        var fx = reviveFx.gameObject;
+        fx.SetActive(false);
+        fx.transform.position = player.transform.position;
+        fx.SetActive(true);
+        StartCoroutine(Timer.Start(reviveDelay, runOnAfterRevive ??= RunOnAfterRevive));
         AnalyticsController.LogEvent("revive", new Dictionary<string, string>
         {
             ["stage"] = (stage + 1).ToString(CultureInfo.InvariantCulture),
             ["level"] = (level + 1).ToString(CultureInfo.InvariantCulture),
         });
+    }
+
+    private Action runOnAfterRevive;
+
+    private void RunOnAfterRevive()
+    {
+        if (player != null) player.StartMoving();
     }
 
     public void SaveGame()

@@ -73,6 +73,8 @@ public class Player : MonoBehaviour
     public AudioClip sfxFall;
     public AudioClip sfxStart;
     public AudioClip[] sfxAttacks;
+    /// <summary>Heard as each wind-up begins, by attack number: the weapon drawn back.</summary>
+    public AudioClip[] sfxSwings;
 
     /// <summary>Idle pose, standing still; the state relays are hooked up on the first call.</summary>
     public void Init()
@@ -151,6 +153,7 @@ public class Player : MonoBehaviour
         anim.SetFloat(hashSwingSpeed, clip.length / swingTime);
         anim.SetTrigger(hashSwing);
         state = PlayerState.Swing;
+        if (sfxSwings != null && sfxSwings.Length > 0) PlaySfx(sfxSwings[Math.Min(attackNo, sfxSwings.Length) - 1]);
         if (swingCallback != null) RunAfter(swingTime, onSwingAnimEnd);
     }
 

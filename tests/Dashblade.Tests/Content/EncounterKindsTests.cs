@@ -88,6 +88,15 @@ public class EncounterKindsTests
             Assert.Equal(1f, w.TimeScale);
             w.Step(60);
             Assert.Equal(0, w.LogCount("Log event: gameover"));
+            if (enemy == null) return;
+            // Every part of the body, weapon and shield thins away, and then the enemy is gone.
+            w.Step(30);
+            Assert.False(enemy.gameObject.activeSelf, "the enemy is still there after its dissolve");
+            var death = enemy.GetComponent<EnemyDeath>();
+            var parts = enemy.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            Assert.NotEmpty(parts);
+            Assert.All(parts, r => Assert.Contains(r.sharedMaterial, death.materials));
+            Assert.All(death.materials, m => Assert.True(m.DissolveAmount < 0.05f, $"{m.name} left at {m.DissolveAmount}"));
             return;
         }
 

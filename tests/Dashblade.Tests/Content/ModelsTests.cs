@@ -285,6 +285,102 @@ public class ModelsTests
         return cases;
     }
 
+    [Fact]
+    public void The_world_bursts_play_every_part_from_particles_made_with_them_and_allocate_nothing_when_shown_again()
+    {
+        using var world = new World();
+        var chestTemplate = GameObject.CreateTemplate("Chest");
+        ChestModel.Build(chestTemplate);
+        var chest = EngineObject.Instantiate(chestTemplate);
+        var bursts = new[]
+        {
+            EngineObject.Instantiate(Effects.Revive(), Vector3.Zero, Quaternion.Identity),
+            EngineObject.Instantiate(Effects.ParryFlash(), Vector3.Zero, Quaternion.Identity),
+            EngineObject.Instantiate(Effects.HeroReveal(), Vector3.Zero, Quaternion.Identity),
+            chest.GetComponentInChildren<ChestFx>().breakFx,
+        };
+        foreach (var b in bursts) b.SetActive(false);
+        world.Run(0.1f);
+        var systems = bursts.SelectMany(b => b.GetComponentsInChildren<ParticleSystem>(includeInactive: true)).ToArray();
+        Assert.True(systems.Length >= 10, $"only {systems.Length} particle systems");
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var b in bursts)
+            {
+                b.SetActive(false);
+                b.transform.position = new Vector3(round, 0f, 3f);
+                b.SetActive(true);
+            }
+            world.Run(0.15f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var ps in systems)
+                Assert.True(ps.particleCount > 0, $"{ps.gameObject.name} did not burst");
+            // The first showing may compile code; the second is what every later revive, parry, break and reveal costs.
+            if (round == 1) Assert.Equal(0, bytes);
+        }
+        world.AssertQuietLog();
+    }
+
+    /// <summary>
+    /// The cells of a grid a model's surfaces cover, in the plane of two of the axes of <paramref name="frame"/>'s
+    /// space (x and y seen from behind, as the play camera sees the hero; x and z for a weapon's swing plane).
+    /// </summary>
+    private static HashSet<(int, int)> Outline(GameObject model, Transform frame, bool swingPlane, float cell = 0.04f)
+    {
+        Matrix4x4.Invert(frame.localToWorldMatrix, out var toFrame);
+        var cells = new HashSet<(int, int)>();
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
+        {
+            var m = r.mesh;
+            if (m == null) continue;
+            var w = r.transform.localToWorldMatrix * toFrame;
+            for (int t = 0; t + 2 < m.triangles.Length; t += 3)
+            {
+                var a = Vector3.Transform(m.vertices[m.triangles[t]], w);
+                var b = Vector3.Transform(m.vertices[m.triangles[t + 1]], w);
+                var c = Vector3.Transform(m.vertices[m.triangles[t + 2]], w);
+                int n = (int)MathF.Ceiling(MathF.Max((b - a).Length(), (c - a).Length()) / (cell * 0.5f)) + 1;
+                for (int i = 0; i <= n; i++)
+                    for (int j = 0; i + j <= n; j++)
+                    {
+                        var p = a + (b - a) * (i / (float)n) + (c - a) * (j / (float)n);
+                        cells.Add(((int)MathF.Floor(p.X / cell), (int)MathF.Floor((swingPlane ? p.Z : p.Y) / cell)));
+                    }
+            }
+        }
+        return cells;
+    }
+
+    private static float Overlap(HashSet<(int, int)> a, HashSet<(int, int)> b)
+        => a.Count(b.Contains) / (float)(a.Count + b.Count - a.Count(b.Contains));
+
+    [Fact]
+    public void Every_hero_stands_apart_from_the_others_in_outline_and_in_weapon()
+    {
+        using var world = new World();
+        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), SoundBank.Shared.All.Select(c => c.name).ToArray());
+        var heroes = roster.Select(d =>
+        {
+            var holder = GameObject.CreateTemplate("Hero-" + d.Alias);
+            var look = HeroRoster.Looks[d.Look]();
+            var model = HeroModel.Build(holder, look);
+            HeroRoster.ArmWeapon(holder, look, d.Weapon);
+            return (d.Alias, body: Outline(holder, holder.transform, false), weapon: Outline(model.weapon, model.weapon.transform, true));
+        }).ToArray();
+        var report = new List<string>();
+        bool apart = true;
+        for (int i = 0; i < heroes.Length; i++)
+            for (int j = i + 1; j < heroes.Length; j++)
+            {
+                float body = Overlap(heroes[i].body, heroes[j].body), weapon = Overlap(heroes[i].weapon, heroes[j].weapon);
+                report.Add($"{heroes[i].Alias}/{heroes[j].Alias}: outline {body:0.00}, weapon {weapon:0.00}");
+                // A shared share of the grid this high would leave two heroes told apart by colour alone.
+                apart &= body < 0.8f && weapon < 0.65f;
+            }
+        Assert.True(apart, string.Join("; ", report));
+    }
+
     [Theory]
     [MemberData(nameof(TileLengths))]
     public void Tiles_fit_their_length_walk_at_zero_and_stay_within_six_draws(string palette, float length)

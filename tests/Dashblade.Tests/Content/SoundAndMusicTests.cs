@@ -159,18 +159,56 @@ public class SoundAndMusicTests
         foreach (var set in sets)
         {
             Assert.Equal(3, set.Attacks.Length);
+            Assert.Equal(3, set.Swings.Length);
             Assert.DoesNotContain(null, set.All);
-            Assert.Equal(8, set.All.Distinct().Count());
+            Assert.Equal(11, set.All.Distinct().Count());
         }
         // No two heroes share a clip: each is told apart by ear.
-        Assert.Equal(sets.Length * 8, sets.SelectMany(s => s.All).Distinct().Count());
+        Assert.Equal(sets.Length * 11, sets.SelectMany(s => s.All).Distinct().Count());
         Assert.Same(bank.ForHero("Knight"), bank.ForHero("someone new"));
 
         using var scope = new Runtime(new RuntimeOptions { Seed = 1 }).MakeCurrent();
         var hero = new GameObject("hero").AddComponent<Player>();
         sets[1].Apply(hero);
         Assert.Equal(sets[1].Attacks, hero.sfxAttacks);
+        Assert.Equal(sets[1].Swings, hero.sfxSwings);
         Assert.Equal(new[] { sets[1].Start, sets[1].Parry, sets[1].Jump, sets[1].Fall, sets[1].Death },
             new[] { hero.sfxStart, hero.sfxBlock, hero.sfxJump, hero.sfxFall, hero.sfxDeath });
+    }
+
+    /// <summary>How bright a clip is (zero crossings a second, loudness-weighted) and how long it stays above a tenth of its peak.</summary>
+    private static (float brightness, float ring) Character(AudioClip clip)
+    {
+        var d = clip.data;
+        float peak = d.Max(MathF.Abs), crossings = 0f, weight = 0f;
+        int last = 0;
+        for (int i = 1; i < d.Length; i++)
+        {
+            float w = MathF.Abs(d[i]);
+            if ((d[i] >= 0f) != (d[i - 1] >= 0f)) crossings += w;
+            weight += w;
+            if (w > peak * 0.1f) last = i;
+        }
+        return (crossings / weight * clip.frequency, last / (float)clip.frequency);
+    }
+
+    [Fact]
+    public void Each_heros_strikes_differ_from_every_other_heros_in_brightness_or_ring()
+    {
+        var bank = SoundBank.Create().Synthesise();
+        var heroes = HeroLook.Presets.Select(l => (l.name, set: bank.ForHero(l.name))).ToArray();
+        foreach (var (a, sa) in heroes)
+            foreach (var (b, sb) in heroes)
+            {
+                if (string.CompareOrdinal(a, b) >= 0) continue;
+                foreach (var (x, y) in new[] { (sa.Attacks[0], sb.Attacks[0]), (sa.Swings[0], sb.Swings[0]) })
+                {
+                    var (bx, rx) = Character(x);
+                    var (by, ry) = Character(y);
+                    float brighter = MathF.Max(bx, by) / MathF.Min(bx, by), longer = MathF.Max(rx, ry) / MathF.Min(rx, ry);
+                    Assert.True(brighter > 1.25f || longer > 1.4f,
+                        $"{x.name} and {y.name} sound alike: {bx:0} and {by:0} crossings/s, {rx:0.00} and {ry:0.00} s");
+                }
+            }
     }
 }

@@ -140,7 +140,13 @@ public class EncounterTests
         w.StepUntil(() => scene.UI.currentScreen == scene.Loose, 300, "the defeat screen");
         scene.Game.Revive();
         var hero = scene.Player;
-        w.Step(54);
+        // The scene's own effect is shown at the hero, not a copy made in play.
+        var fx = scene.Game.reviveFx;
+        Assert.True(fx.gameObject.activeSelf);
+        Assert.Equal(hero.transform.position, fx.transform.position);
+        w.Step(2);
+        Assert.True(fx.particleCount > 0);
+        w.Step(52);
         Assert.Equal(Vector3.Zero, hero.rg.velocity);
         w.Step(8);
         Assert.Equal(hero.speed, hero.rg.velocity.Z);
