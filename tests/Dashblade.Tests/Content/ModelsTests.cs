@@ -379,7 +379,7 @@ public class ModelsTests
         {
             var clip = a.All[i];
             Assert.Equal(44100, clip.frequency);
-            Assert.InRange(clip.length, 0.03f, 20f);
+            Assert.InRange(clip.length, 0.03f, a.MusicTracks.Contains(clip) ? 60f : 20f);
             double energy = 0;
             foreach (var s in clip.data)
             {
@@ -390,5 +390,46 @@ public class ModelsTests
             Assert.Equal(clip.data, b.All[i].data);
         }
         Assert.Equal(3, a.MusicTracks.Count);
+    }
+
+    [Fact]
+    public void Every_music_loop_is_stereo_at_one_loudness_and_its_second_pass_varies_every_bar()
+    {
+        foreach (var score in MusicScore.Tracks)
+        {
+            var clip = score.Render();
+            Assert.Equal(2, clip.channels);
+            Assert.Equal(score.Placeholder().samples, clip.samples);
+            float[] d = clip.data;
+            int frames = clip.samples;
+            double energy = 0, side = 0;
+            float loudest = 0f;
+            for (int i = 0; i < frames; i++)
+            {
+                float l = d[2 * i], r = d[2 * i + 1];
+                energy += l * l + r * r;
+                side += (l - r) * (l - r);
+                loudest = MathF.Max(loudest, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+            }
+            double rms = Math.Sqrt(energy / (2.0 * frames));
+            Assert.InRange(rms, MusicScore.Loudness * 0.95, MusicScore.Loudness * 1.05);
+            Assert.InRange(loudest, MusicScore.Peak * 0.9f, MusicScore.Peak * 1.0001f);
+            // The band stands apart: what differs between the channels is well above a rounding error.
+            Assert.True(Math.Sqrt(side / frames) > rms * 0.1, $"{score.name}: the channels are nearly the same");
+
+            // Bar for bar, the second pass is not the first again.
+            int bars = score.chords.Length, barFrames = frames / (MusicScore.Passes * bars);
+            for (int b = 0; b < bars; b++)
+            {
+                double diff = 0, own = 0;
+                for (int i = b * barFrames * 2; i < (b + 1) * barFrames * 2; i++)
+                {
+                    float again = d[i + bars * barFrames * 2];
+                    diff += (again - d[i]) * (again - d[i]);
+                    own += d[i] * d[i];
+                }
+                Assert.True(diff > own * 0.1, $"{score.name}: bar {b + 1} comes back unchanged");
+            }
+        }
     }
 }
