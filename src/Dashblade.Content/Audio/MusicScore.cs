@@ -95,68 +95,67 @@ public sealed class MusicScore
                     cache[key] = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
                 planning = false;
             }
-            for (int pass = 0; pass < Passes; pass++)
+            // Each bar of the score once as written, then once varied.
+            for (int played = 0; played < Passes * bars; played++)
             {
-                bool varied = pass > 0;
-                for (int b = 0; b < bars; b++)
+                int b = played % bars;
+                bool varied = played >= bars;
+                float t0 = played * bar;
+                int[] chord = chords[b];
+                int root = chord[0] > 6 ? chord[0] - 12 : chord[0];
+
+                // Pad: the chord held softly over the bar, swelling in and ringing into the next; varied, its
+                // middle tone opens up an octave.
+                for (int i = 0; i < 3; i++)
+                    Mix(t0, Note('p', key - 12 + chord[i] + (varied && i == 1 ? 12 : 0), 8, (x, f, len) => x
+                        .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)),
+                        pan: (i - 1) * PadSpread);
+
+                // Bass: roots on the eighths, the fifth and octave for lift; varied, it walks in octaves.
+                var line = varied ? bassWalk : bassLine;
+                for (int e = 0; e < 8; e++)
+                    Mix(t0 + e * eighth, Note('b', key - 24 + root + line[e], 1, (x, f, len) => x
+                        .Tone(0f, len * 0.95f, f, f, Wave.Triangle, 0.42f, attack: 0.006f, decay: 0.16f)
+                        .Tone(0f, len * 0.95f, f * 2f, f * 2f, Wave.Sine, 0.08f, attack: 0.006f, decay: 0.08f)));
+
+                // Arpeggio: chord tones on the sixteenths, up one octave and back, from side to side; varied,
+                // it falls from the top and swings wider.
+                for (int k = 0; k < 16; k++)
                 {
-                    float t0 = (pass * bars + b) * bar;
-                    int[] chord = chords[b];
-                    int root = chord[0] > 6 ? chord[0] - 12 : chord[0];
+                    int tone = varied ? chord[2 - k % 3] + (k / 3 % 2 == 0 ? 12 : 0) : chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
+                    var wave = arpWave;
+                    Mix(t0 + k * sixteenth, Note('a', key + tone, 1, (x, f, len) => x
+                        .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)),
+                        k % 4 == 0 ? 1f : 0.7f, (k % 2 == 0 ? -1 : 1) * (varied ? ArpSideVaried : ArpSide));
+                }
 
-                    // Pad: the chord held softly over the bar, swelling in and ringing into the next; varied, its
-                    // middle tone opens up an octave.
-                    for (int i = 0; i < 3; i++)
-                        Mix(t0, Note('p', key - 12 + chord[i] + (varied && i == 1 ? 12 : 0), 8, (x, f, len) => x
-                            .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)),
-                            pan: (i - 1) * PadSpread);
+                // Lead, a little left of the middle, its echo answering from the right; varied, a bell an
+                // octave up doubles it.
+                for (int e = 0; e < 8; e++)
+                {
+                    var (semis, length) = tune[b * 8 + e];
+                    if (semis == Rest || length == 0) continue;
+                    var wave = leadWave;
+                    float at = t0 + e * eighth;
+                    var note = Note('l', key + semis, length, (x, f, len) => x
+                        .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f));
+                    Mix(at, note, pan: LeadSide);
+                    Mix(at + 3 * sixteenth, note, EchoGain, EchoSide);
+                    if (varied)
+                        Mix(at, Note('o', key + semis + 12, length, (x, f, len) => x
+                            .Tone(0f, len * 0.9f, f, f, Wave.Sine, 0.2f, attack: 0.004f, decay: 0.12f + len * 0.1f)), BellGain, BellSide);
+                }
 
-                    // Bass: roots on the eighths, the fifth and octave for lift; varied, it walks in octaves.
-                    var line = varied ? bassWalk : bassLine;
-                    for (int e = 0; e < 8; e++)
-                        Mix(t0 + e * eighth, Note('b', key - 24 + root + line[e], 1, (x, f, len) => x
-                            .Tone(0f, len * 0.95f, f, f, Wave.Triangle, 0.42f, attack: 0.006f, decay: 0.16f)
-                            .Tone(0f, len * 0.95f, f * 2f, f * 2f, Wave.Sine, 0.08f, attack: 0.006f, decay: 0.08f)));
-
-                    // Arpeggio: chord tones on the sixteenths, up one octave and back, from side to side; varied,
-                    // it falls from the top and swings wider.
-                    for (int k = 0; k < 16; k++)
-                    {
-                        int tone = varied ? chord[2 - k % 3] + (k / 3 % 2 == 0 ? 12 : 0) : chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
-                        var wave = arpWave;
-                        Mix(t0 + k * sixteenth, Note('a', key + tone, 1, (x, f, len) => x
-                            .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)),
-                            k % 4 == 0 ? 1f : 0.7f, (k % 2 == 0 ? -1 : 1) * (varied ? ArpSideVaried : ArpSide));
-                    }
-
-                    // Lead, a little left of the middle, its echo answering from the right; varied, a bell an
-                    // octave up doubles it.
-                    for (int e = 0; e < 8; e++)
-                    {
-                        var (semis, length) = tune[b * 8 + e];
-                        if (semis == Rest || length == 0) continue;
-                        var wave = leadWave;
-                        float at = t0 + e * eighth;
-                        var note = Note('l', key + semis, length, (x, f, len) => x
-                            .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f));
-                        Mix(at, note, pan: LeadSide);
-                        Mix(at + 3 * sixteenth, note, EchoGain, EchoSide);
-                        if (varied)
-                            Mix(at, Note('o', key + semis + 12, length, (x, f, len) => x
-                                .Tone(0f, len * 0.9f, f, f, Wave.Sine, 0.2f, attack: 0.004f, decay: 0.12f + len * 0.1f)), BellGain, BellSide);
-                    }
-
-                    // Drums; varied, every fourth bar and the last end on a snare fill that sweeps across.
-                    bool fill = varied && (b % 4 == 3 || b == bars - 1);
-                    for (int st = 0; st < 16; st++)
-                    {
-                        float at = t0 + st * sixteenth;
-                        if (Hit(kick, st)) Mix(at, kickHit);
-                        if (fill && st >= 12) Mix(at, snareHit, 0.45f + 0.15f * (st - 12), SnareSide + (st - 13.5f) * 0.2f);
-                        else if (Hit(snare, st)) Mix(at, snareHit, pan: SnareSide);
-                        if (shaker) Mix(at, shakeHit, st % 2 == 1 ? 0.9f : 0.45f, HatSide);
-                        else if (Hit(hat, st)) Mix(at, hatHit, pan: HatSide);
-                    }
+                // Drums; varied, every fourth bar and the last end on a snare fill that sweeps across.
+                bool fill = varied && (b % 4 == 3 || b == bars - 1);
+                for (int s = 0; s < 16; s++)
+                {
+                    float at = t0 + s * sixteenth;
+                    if (Hit(kick, s)) Mix(at, kickHit);
+                    if (fill && s >= 12) Mix(at, snareHit, 0.45f + 0.15f * (s - 12), SnareSide + (s - 13.5f) * 0.2f);
+                    else if (Hit(snare, s)) Mix(at, snareHit, pan: SnareSide);
+                    if (shaker) Mix(at, shakeHit, s % 2 == 1 ? 0.9f : 0.45f, HatSide);
+                    else if (Hit(hat, s)) Mix(at, hatHit, pan: HatSide);
                 }
             }
         }
