@@ -252,15 +252,24 @@ public sealed class Synth
         var output = new float[n * 2];
         if (n == 0) return output;
         double energy = 0;
-        for (int i = 0; i < n; i++) energy += (double)left[i] * left[i] + (double)right[i] * right[i];
+        var loud = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            energy += (double)left[i] * left[i] + (double)right[i] * right[i];
+            loud[i] = MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i]));
+        }
         float level = (float)Math.Sqrt(energy / (2.0 * n));
         if (level <= 0f) return output;
         float scale = rms / level;
         var gain = new float[n];
+        int w = Math.Min((int)(MasterReach * Rate), n / 4);
+        var need = new float[n + 4 * w];
+        var upTo = new float[need.Length];
+        var from = new float[need.Length];
         // Held peaks lose a little loudness: measured once and made up, under the same ceiling.
         for (int round = 0; round < 2; round++)
         {
-            HoldUnder(left, right, scale, peak, gain);
+            HoldUnder(loud, scale, peak, w, gain, need, upTo, from);
             energy = 0;
             for (int i = 0; i < n; i++)
             {
@@ -285,27 +294,31 @@ public sealed class Synth
 
     /// <summary>
     /// The gain for each frame so that no scaled frame passes the ceiling. Each frame's need is the least gain
-    /// within the reach either side of it, averaged over the reach either side again: every frame's average
-    /// then takes in its own need, so is never above it, and it changes smoothly. The recovery after it only
-    /// ever lowers the gain further.
+    /// within <paramref name="w"/> frames either side of it, averaged over w either side again: every frame's
+    /// average then takes in its own need, so is never above it, and it changes smoothly. The recovery after
+    /// it only ever lowers the gain further. The loop is round: need[t] is frame t - 2w, wrapped.
     /// </summary>
-    private static void HoldUnder(float[] left, float[] right, float scale, float peak, float[] gain)
+    private static void HoldUnder(float[] loud, float scale, float peak, int w, float[] gain, float[] need, float[] upTo, float[] from)
     {
-        int n = left.Length, w = Math.Min((int)(MasterReach * Rate), n / 4), span = 2 * w + 1, m = n + 4 * w;
-        // Need and least need, round the loop: ext[t] is frame t - 2w.
-        var need = new float[m];
+        int n = loud.Length, span = 2 * w + 1, m = need.Length;
         for (int t = 0; t < m; t++)
         {
-            int i = ((t - 2 * w) % n + n) % n;
-            float loud = MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])) * scale;
-            need[t] = loud > peak ? peak / loud : 1f;
+            int i = t - 2 * w;
+            if (i < 0) i += n;
+            else if (i >= n) i -= n;
+            float x = loud[i] * scale;
+            need[t] = x > peak ? peak / x : 1f;
         }
         // The least over each window of span, from the least up to each point and from each point to the
-        // window's end, in blocks of span (each window straddles at most two blocks).
-        var upTo = new float[m];
-        var from = new float[m];
-        for (int t = 0; t < m; t++) upTo[t] = t % span == 0 ? need[t] : MathF.Min(upTo[t - 1], need[t]);
-        for (int t = m - 1; t >= 0; t--) from[t] = t % span == span - 1 || t == m - 1 ? need[t] : MathF.Min(from[t + 1], need[t]);
+        // block's end, in blocks of span (each window straddles at most two blocks).
+        for (int start = 0; start < m; start += span)
+        {
+            int end = Math.Min(start + span, m);
+            upTo[start] = need[start];
+            for (int t = start + 1; t < end; t++) upTo[t] = MathF.Min(upTo[t - 1], need[t]);
+            from[end - 1] = need[end - 1];
+            for (int t = end - 2; t >= start; t--) from[t] = MathF.Min(from[t + 1], need[t]);
+        }
         // least[j] (in upTo) is the least need of frames j - 2w .. j.
         for (int j = 0; j + 2 * w < m; j++) upTo[j] = MathF.Min(from[j], upTo[j + 2 * w]);
         // gain[i]: the mean of least[i .. i + 2w], the windows centred within the reach of frame i.
@@ -318,12 +331,8 @@ public sealed class Synth
         }
         // Recovery: at most this fast back towards 1, starting from the loop's end state (twice round).
         float back = 1f - MathF.Exp(-1f / (MasterRelease * Rate)), g = 1f;
-        for (int lap = 0; lap < 2; lap++)
-            for (int i = 0; i < n; i++)
-            {
-                g = MathF.Min(gain[i], g + (1f - g) * back);
-                if (lap == 1) gain[i] = g;
-            }
+        for (int i = 0; i < n; i++) g = MathF.Min(gain[i], g + (1f - g) * back);
+        for (int i = 0; i < n; i++) gain[i] = g = MathF.Min(gain[i], g + (1f - g) * back);
     }
 
     public AudioClip ToClip(string name, float peak = 0.9f) => measuring ? new(name, frames, Rate) : new(name, Normalized(peak), Rate);
