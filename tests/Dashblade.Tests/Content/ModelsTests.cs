@@ -393,6 +393,36 @@ public class ModelsTests
     }
 
     [Fact]
+    public void Mastering_holds_every_peak_under_the_ceiling_round_the_loop_and_leaves_quiet_stretches_alone()
+    {
+        const int n = 60000;
+        var left = new float[n];
+        var right = new float[n];
+        var noise = new System.Random(5);
+        for (int i = 0; i < n; i++)
+        {
+            left[i] = 0.1f * (float)(noise.NextDouble() - 0.5);
+            right[i] = 0.1f * MathF.Sin(i * 0.05f);
+        }
+        // Hits far above the rest: one on the right alone, and one on the loop's last frame, whose dip must
+        // reach round into its first frames.
+        right[5000] = 3f;
+        left[n - 1] = -4f;
+        float[] d = Synth.Master(left, right, 0.1f, 0.5f);
+        Assert.Equal(2 * n, d.Length);
+        Assert.All(d, x => Assert.InRange(x, -0.5f * 1.00001f, 0.5f * 1.00001f));
+        double energy = d.Sum(x => (double)x * x);
+        Assert.InRange(Math.Sqrt(energy / d.Length), 0.099, 0.101);
+        // Linked: both channels of a frame take one gain, and far from the hits each frame is only scaled.
+        float Ratio(int i) => d[2 * i + 1] / right[i];
+        float plain = Ratio(35000);
+        Assert.Equal(d[2 * 35000] / left[35000], plain, 1e-3f);
+        Assert.Equal(plain, Ratio(45000), 1e-3f);
+        Assert.True(Ratio(5000) < plain * 0.2f);
+        Assert.True(Ratio(1) < plain * 0.9f, "the last frame's dip does not reach round to the start");
+    }
+
+    [Fact]
     public void Every_music_loop_is_stereo_at_one_loudness_and_its_second_pass_varies_every_bar()
     {
         foreach (var score in MusicScore.Tracks)
