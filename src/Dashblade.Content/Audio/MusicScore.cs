@@ -2,8 +2,11 @@ namespace Dashblade.Content;
 
 /// <summary>
 /// One world's music: eight bars of chords, bass, a soft pad, an arpeggio, a lead line and light drums,
-/// rendered into a loop whose end runs straight into its start. Everything is written relative to the
-/// key's root, so a variation is a new key, tempo, progression and tune on the same band.
+/// rendered into a stereo loop whose end runs straight into its start. Everything is written relative to the
+/// key's root, so a variation is a new key, tempo, progression and tune on the same band. The loop plays the
+/// score twice, the second time varied (the bass walks in octaves, the arpeggio falls, a bell doubles the
+/// tune, the drums fill), so no bar is heard the same twice running; the band is spread across the stereo
+/// field, and every loop is brought to one loudness.
 /// </summary>
 public sealed class MusicScore
 {
@@ -29,17 +32,29 @@ public sealed class MusicScore
 
     private const int Rest = int.MinValue;
 
-    /// <summary>The loop's length: its bars of four beats.</summary>
-    public float Seconds => chords.Length * (4 * (60f / bpm));
+    /// <summary>Times the score is played in a loop: as written, then varied.</summary>
+    public const int Passes = 2;
+    /// <summary>Every loop's loudness (RMS over both channels) and its loudest sample: a fixed space for the drums.</summary>
+    public const float Loudness = 0.2f, Peak = 0.8f;
 
-    /// <summary>The loop as a clip of its length whose samples <see cref="Render"/> makes.</summary>
-    public AudioClip Placeholder() => new(name, Synth.FramesFor(Seconds), Synth.Rate);
+    /// <summary>The loop's length: its passes of its bars of four beats.</summary>
+    public float Seconds => Passes * chords.Length * (4 * (60f / bpm));
 
-    public AudioClip Render(float peak)
+    /// <summary>The loop as a stereo clip of its length whose samples <see cref="Render"/> makes.</summary>
+    public AudioClip Placeholder() => new(name, Synth.FramesFor(Seconds), Synth.Rate, channels: 2);
+
+    // Where the band stands, from -1 (left) to 1 (right).
+    private const float PadSpread = 0.6f, ArpSide = 0.45f, ArpSideVaried = 0.7f, LeadSide = -0.15f, EchoSide = 0.7f,
+        BellSide = 0.35f, SnareSide = 0.1f, HatSide = 0.4f;
+    /// <summary>The lead's echo: a dotted eighth later, on the far side, soft.</summary>
+    private const float EchoGain = 0.28f, BellGain = 0.3f;
+
+    public AudioClip Render()
     {
         float beat = 60f / bpm, eighth = beat / 2, sixteenth = beat / 4, bar = 4 * beat;
         int bars = chords.Length;
-        var song = new Synth(Seconds, loop: true);
+        var left = new Synth(Seconds, loop: true);
+        var right = new Synth(Seconds, loop: true);
         // A loop repeats a handful of notes many times: each is rendered once and mixed in wherever it plays.
         // The score is read twice: first to learn which notes it plays, which are then rendered, then to mix
         // them in, in the same order as ever. A loop is one job of the bank's few workers: no workers of its own.
@@ -55,9 +70,13 @@ public sealed class MusicScore
             }
             return n;
         }
-        void Mix(float at, float[] samples, float gain = 1f)
+        // Equal power across the field: a voice is as loud wherever it stands.
+        void Mix(float at, float[] samples, float gain = 1f, float pan = 0f)
         {
-            if (!planning) song.Mix(at, samples, gain);
+            if (planning) return;
+            float angle = (pan + 1f) * (MathF.PI / 4f);
+            left.Mix(at, samples, gain * MathF.Cos(angle));
+            right.Mix(at, samples, gain * MathF.Sin(angle));
         }
 
         var kickHit = Synth.Render(0.25f, x => x.Tone(0f, 0.25f, 120f, 42f, Wave.Sine, 0.9f, attack: 0.002f, decay: 0.08f));
@@ -67,63 +86,80 @@ public sealed class MusicScore
         var shakeHit = Synth.Render(0.07f, x => x.Noise(0f, 0.07f, NoiseFilter.Band, 5500f, 6500f, 0.22f, 202, attack: 0.01f, decay: 0.018f, q: 1.2f));
 
         var tune = ParseLead(lead, bars);
-        for (int pass = 0; pass < 2; pass++)
+        int[] bassLine = [0, 0, 12, 0, 7, 0, 12, 7], bassWalk = [0, 12, 7, 12, 0, 12, 7, 12];
+        for (int reading = 0; reading < 2; reading++)
         {
-            if (pass == 1)
+            if (reading == 1)
             {
                 foreach (var (key, len, semis, render) in wanted)
                     cache[key] = Synth.Render(len + 0.3f, x => render(x, Synth.Note(semis), len));
                 planning = false;
             }
-            for (int b = 0; b < bars; b++)
+            // Each bar of the score once as written, then once varied.
+            for (int played = 0; played < Passes * bars; played++)
             {
-                float t0 = b * bar;
+                int b = played % bars;
+                bool varied = played >= bars;
+                float t0 = played * bar;
                 int[] chord = chords[b];
                 int root = chord[0] > 6 ? chord[0] - 12 : chord[0];
 
-                // Pad: the chord held softly over the bar, swelling in and ringing into the next.
+                // Pad: the chord held softly over the bar, swelling in and ringing into the next; varied, its
+                // middle tone opens up an octave.
                 for (int i = 0; i < 3; i++)
-                    Mix(t0, Note('p', key - 12 + chord[i], 8, (x, f, len) => x
-                        .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)));
+                    Mix(t0, Note('p', key - 12 + chord[i] + (varied && i == 1 ? 12 : 0), 8, (x, f, len) => x
+                        .Tone(0f, len + 0.25f, f, f, Wave.Triangle, 0.07f, attack: 0.25f, decay: 1.6f, vibratoHz: 4.5f, vibratoDepth: 0.003f)),
+                        pan: (i - 1) * PadSpread);
 
-                // Bass: roots on the eighths, the fifth and octave for lift.
-                int[] bassLine = { 0, 0, 12, 0, 7, 0, 12, 7 };
+                // Bass: roots on the eighths, the fifth and octave for lift; varied, it walks in octaves.
+                var line = varied ? bassWalk : bassLine;
                 for (int e = 0; e < 8; e++)
-                    Mix(t0 + e * eighth, Note('b', key - 24 + root + bassLine[e], 1, (x, f, len) => x
+                    Mix(t0 + e * eighth, Note('b', key - 24 + root + line[e], 1, (x, f, len) => x
                         .Tone(0f, len * 0.95f, f, f, Wave.Triangle, 0.42f, attack: 0.006f, decay: 0.16f)
                         .Tone(0f, len * 0.95f, f * 2f, f * 2f, Wave.Sine, 0.08f, attack: 0.006f, decay: 0.08f)));
 
-                // Arpeggio: chord tones on the sixteenths, up one octave and back.
+                // Arpeggio: chord tones on the sixteenths, up one octave and back, from side to side; varied,
+                // it falls from the top and swings wider.
                 for (int k = 0; k < 16; k++)
                 {
-                    int tone = chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
+                    int tone = varied ? chord[2 - k % 3] + (k / 3 % 2 == 0 ? 12 : 0) : chord[k % 3] + (k / 3 % 2 == 0 ? 0 : 12);
                     var wave = arpWave;
                     Mix(t0 + k * sixteenth, Note('a', key + tone, 1, (x, f, len) => x
-                        .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)), k % 4 == 0 ? 1f : 0.7f);
+                        .Tone(0f, len * 0.45f, f, f, wave, 0.05f, attack: 0.003f, decay: 0.06f, lowpass: 2000f, duty: 0.25f)),
+                        k % 4 == 0 ? 1f : 0.7f, (k % 2 == 0 ? -1 : 1) * (varied ? ArpSideVaried : ArpSide));
                 }
 
-                // Lead.
+                // Lead, a little left of the middle, its echo answering from the right; varied, a bell an
+                // octave up doubles it.
                 for (int e = 0; e < 8; e++)
                 {
                     var (semis, length) = tune[b * 8 + e];
                     if (semis == Rest || length == 0) continue;
                     var wave = leadWave;
-                    Mix(t0 + e * eighth, Note('l', key + semis, length, (x, f, len) => x
-                        .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f)));
+                    float at = t0 + e * eighth;
+                    var note = Note('l', key + semis, length, (x, f, len) => x
+                        .Tone(0f, len * 0.92f, f, f, wave, 0.2f, attack: 0.012f, decay: 0.25f + len * 0.3f, lowpass: 2600f, vibratoHz: 5f, vibratoDepth: 0.004f, duty: 0.4f));
+                    Mix(at, note, pan: LeadSide);
+                    Mix(at + 3 * sixteenth, note, EchoGain, EchoSide);
+                    if (varied)
+                        Mix(at, Note('o', key + semis + 12, length, (x, f, len) => x
+                            .Tone(0f, len * 0.9f, f, f, Wave.Sine, 0.2f, attack: 0.004f, decay: 0.12f + len * 0.1f)), BellGain, BellSide);
                 }
 
-                // Drums.
+                // Drums; varied, every fourth bar and the last end on a snare fill that sweeps across.
+                bool fill = varied && (b % 4 == 3 || b == bars - 1);
                 for (int s = 0; s < 16; s++)
                 {
                     float at = t0 + s * sixteenth;
                     if (Hit(kick, s)) Mix(at, kickHit);
-                    if (Hit(snare, s)) Mix(at, snareHit);
-                    if (shaker) Mix(at, shakeHit, s % 2 == 1 ? 0.9f : 0.45f);
-                    else if (Hit(hat, s)) Mix(at, hatHit);
+                    if (fill && s >= 12) Mix(at, snareHit, 0.45f + 0.15f * (s - 12), SnareSide + (s - 13.5f) * 0.2f);
+                    else if (Hit(snare, s)) Mix(at, snareHit, pan: SnareSide);
+                    if (shaker) Mix(at, shakeHit, s % 2 == 1 ? 0.9f : 0.45f, HatSide);
+                    else if (Hit(hat, s)) Mix(at, hatHit, pan: HatSide);
                 }
             }
         }
-        return song.ToClip(name, peak);
+        return new AudioClip(name, Synth.Master(left.data, right.data, Loudness, Peak), Synth.Rate, channels: 2);
     }
 
     private static bool Hit(string pattern, int sixteenth) => sixteenth < pattern.Length && pattern[sixteenth] == 'x';

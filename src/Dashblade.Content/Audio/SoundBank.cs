@@ -1,7 +1,7 @@
 namespace Dashblade.Content;
 
 /// <summary>
-/// Every sound of the game, synthesised from a few lines of waveform code each (44.1 kHz mono). The bank is
+/// Every sound of the game, synthesised from a few lines of waveform code each (44.1 kHz; music stereo). The bank is
 /// made at once with every clip at its length and no samples; <see cref="StartSynthesis"/> makes the samples
 /// on a few workers, the first things heard first, and a game with no sound device never asks for them. The
 /// game plays and times clips the same either way. The clips are plain data: one bank can be shared by every
@@ -35,7 +35,7 @@ public sealed partial class SoundBank
     public AudioClip UiClick { get; }
     /// <summary>The first world's music; <see cref="MusicTracks"/> holds one loop for each world.</summary>
     public AudioClip Music => MusicTracks[0];
-    /// <summary>Eight-bar loops whose end runs into their start without a seam, one per world in turn.</summary>
+    /// <summary>Stereo loops (each score twice, varied) whose end runs into their start without a seam, one per world.</summary>
     public IReadOnlyList<AudioClip> MusicTracks { get; }
     /// <summary>The archer's bow creaking as the string is drawn.</summary>
     public AudioClip BowDraw { get; }
@@ -123,7 +123,7 @@ public sealed partial class SoundBank
         {
             var track = tracks[i];
             music[i] = track.Placeholder();
-            jobs.Add((i == 0 ? FirstLoop : OtherLoops, music[i], () => track.Render(0.55f)));
+            jobs.Add((i == 0 ? FirstLoop : OtherLoops, music[i], () => track.Render()));
         }
         var heroSets = StartHeroSets();
         var swordSwing1Soon = Soon(() => Whoosh("sword_swing_1", 0.26f, 700f, 2600f, 1));

@@ -238,6 +238,103 @@ public sealed class Synth
         return data;
     }
 
+    /// <summary>
+    /// Two channels made into one stereo loop at a loudness: scaled to <paramref name="rms"/> over both channels,
+    /// then held under <paramref name="peak"/> by a gain that dips smoothly round each louder moment (a few
+    /// milliseconds either side) and comes back over <see cref="MasterRelease"/>, the same on both channels so
+    /// nothing moves in the stereo picture. A loop is treated as round: its end's gain runs into its start's.
+    /// So every loop sits at one loudness whatever its score, with its drums' peaks kept in proportion.
+    /// </summary>
+    public static float[] Master(float[] left, float[] right, float rms, float peak)
+    {
+        if (left.Length != right.Length) throw new ArgumentException("the channels differ in length");
+        int n = left.Length;
+        var output = new float[n * 2];
+        if (n == 0) return output;
+        double energy = 0;
+        var loud = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            energy += (double)left[i] * left[i] + (double)right[i] * right[i];
+            loud[i] = MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i]));
+        }
+        float level = (float)Math.Sqrt(energy / (2.0 * n));
+        if (level <= 0f) return output;
+        float scale = rms / level;
+        var gain = new float[n];
+        int w = Math.Min((int)(MasterReach * Rate), n / 4);
+        var need = new float[n + 4 * w];
+        var upTo = new float[need.Length];
+        var from = new float[need.Length];
+        // Held peaks lose a little loudness: measured once and made up, under the same ceiling.
+        for (int round = 0; round < 2; round++)
+        {
+            HoldUnder(loud, scale, peak, w, gain, need, upTo, from);
+            energy = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float g = scale * gain[i];
+                energy += (double)(left[i] * g) * (left[i] * g) + (double)(right[i] * g) * (right[i] * g);
+            }
+            if (round == 0) scale *= rms / (float)Math.Sqrt(energy / (2.0 * n));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float g = scale * gain[i];
+            output[2 * i] = left[i] * g;
+            output[2 * i + 1] = right[i] * g;
+        }
+        return output;
+    }
+
+    /// <summary>How fast a loop's held gain comes back (time constant, seconds).</summary>
+    public const float MasterRelease = 0.06f;
+    /// <summary>How far either side of a peak its gain dip reaches (seconds): long enough not to click on a bass note.</summary>
+    private const float MasterReach = 0.004f;
+
+    /// <summary>
+    /// The gain for each frame so that no scaled frame passes the ceiling. Each frame's need is the least gain
+    /// within <paramref name="w"/> frames either side of it, averaged over w either side again: every frame's
+    /// average then takes in its own need, so is never above it, and it changes smoothly. The recovery after
+    /// it only ever lowers the gain further. The loop is round: need[t] is frame t - 2w, wrapped.
+    /// </summary>
+    private static void HoldUnder(float[] loud, float scale, float peak, int w, float[] gain, float[] need, float[] upTo, float[] from)
+    {
+        int n = loud.Length, span = 2 * w + 1, m = need.Length;
+        for (int t = 0; t < m; t++)
+        {
+            int i = t - 2 * w;
+            if (i < 0) i += n;
+            else if (i >= n) i -= n;
+            float x = loud[i] * scale;
+            need[t] = x > peak ? peak / x : 1f;
+        }
+        // The least over each window of span, from the least up to each point and from each point to the
+        // block's end, in blocks of span (each window straddles at most two blocks).
+        for (int start = 0; start < m; start += span)
+        {
+            int end = Math.Min(start + span, m);
+            upTo[start] = need[start];
+            for (int t = start + 1; t < end; t++) upTo[t] = MathF.Min(upTo[t - 1], need[t]);
+            from[end - 1] = need[end - 1];
+            for (int t = end - 2; t >= start; t--) from[t] = MathF.Min(from[t + 1], need[t]);
+        }
+        // least[j] (in upTo) is the least need of frames j - 2w .. j.
+        for (int j = 0; j + 2 * w < m; j++) upTo[j] = MathF.Min(from[j], upTo[j + 2 * w]);
+        // gain[i]: the mean of least[i .. i + 2w], the windows centred within the reach of frame i.
+        double sum = 0;
+        for (int j = 0; j < span; j++) sum += upTo[j];
+        for (int i = 0; i < n; i++)
+        {
+            gain[i] = (float)(sum / span);
+            if (i + 1 < n) sum += upTo[i + span] - upTo[i];
+        }
+        // Recovery: at most this fast back towards 1, starting from the loop's end state (twice round).
+        float back = 1f - MathF.Exp(-1f / (MasterRelease * Rate)), g = 1f;
+        for (int i = 0; i < n; i++) g = MathF.Min(gain[i], g + (1f - g) * back);
+        for (int i = 0; i < n; i++) gain[i] = g = MathF.Min(gain[i], g + (1f - g) * back);
+    }
+
     public AudioClip ToClip(string name, float peak = 0.9f) => measuring ? new(name, frames, Rate) : new(name, Normalized(peak), Rate);
 
     /// <summary>

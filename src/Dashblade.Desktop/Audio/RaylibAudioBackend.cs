@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Dashblade.Platform;
 using Raylib_cs;
 using RSound = Raylib_cs.Sound;
@@ -11,6 +13,7 @@ namespace Dashblade.Desktop.Audio;
 /// music has no seam) and for a play that starts part-way through. Overlapping plays of one clip from several
 /// pooled sources are therefore several voices on the same samples. A clip whose samples are still being made
 /// waits, silent, and starts once they are there from where the engine's play position has got to by then.
+/// The device's summed output goes through a <see cref="MasterLimiter"/>, so voices that pile up never clip.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -45,7 +48,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly float[] feed = new float[StreamFrames * 2];
     private bool allPaused;
 
+    // The device thread's only state: made before the processor is attached, dropped after it is detached.
+    private static MasterLimiter master;
+
     private RaylibAudioBackend() { }
+
+    /// <summary>
+    /// Called on the device's thread with its mixed output: interleaved float frames of two channels (the sound
+    /// library always mixes in stereo).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) => master?.Process(new Span<float>(buffer, (int)frames * 2));
 
     /// <summary>Opens the sound device; null when there is none (the game then runs silent).</summary>
     public static RaylibAudioBackend TryOpen()
@@ -60,7 +73,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return Raylib.IsAudioDeviceReady();
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return ready ? new RaylibAudioBackend() : null;
+        if (!ready) return null;
+        master = new MasterLimiter();
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+        return new RaylibAudioBackend();
     }
 
     public void Play(AudioSource source, AudioClip clip, float fromSeconds, float volume, bool loop)
@@ -303,6 +319,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         voices.Clear();
         foreach (var s in clips.Values) if (Raylib.IsSoundValid(s)) Raylib.UnloadSound(s);
         clips.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
+        master = null;
     }
 }

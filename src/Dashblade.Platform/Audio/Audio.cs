@@ -11,22 +11,34 @@ public sealed class AudioClip
     private float[] data_;
     private readonly int promisedFrames;
     public int frequency;
-    public int channels = 1;
+    /// <summary>Samples a frame: 1 (mono) or 2 (left, right); a frame's samples lie side by side in <see cref="data"/>.</summary>
+    public readonly int channels;
 
-    public AudioClip(string name, float[] data, int frequency = 44100)
+    public AudioClip(string name, float[] data, int frequency = 44100, int channels = 1)
     {
+        CheckChannels(channels);
+        if (data != null && data.Length % channels != 0)
+            throw new ArgumentException($"the clip '{name}' has {data.Length} samples, not whole frames of {channels}");
         this.name = name;
         data_ = data;
         this.frequency = frequency;
+        this.channels = channels;
     }
 
-    /// <summary>A mono clip of <paramref name="frames"/> samples that are made later.</summary>
-    public AudioClip(string name, int frames, int frequency = 44100)
+    /// <summary>A clip of <paramref name="frames"/> frames whose samples are made later.</summary>
+    public AudioClip(string name, int frames, int frequency = 44100, int channels = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        CheckChannels(channels);
         this.name = name;
         promisedFrames = frames;
         this.frequency = frequency;
+        this.channels = channels;
+    }
+
+    private static void CheckChannels(int channels)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
     }
 
     /// <summary>The samples; null while they are still being made.</summary>

@@ -497,7 +497,7 @@ public class ModelsTests
         {
             var clip = a.All[i];
             Assert.Equal(44100, clip.frequency);
-            Assert.InRange(clip.length, 0.03f, 20f);
+            Assert.InRange(clip.length, 0.03f, a.MusicTracks.Contains(clip) ? 60f : 20f);
             double energy = 0;
             foreach (var s in clip.data)
             {
@@ -508,5 +508,76 @@ public class ModelsTests
             Assert.Equal(clip.data, b.All[i].data);
         }
         Assert.Equal(6, a.MusicTracks.Count);
+    }
+
+    [Fact]
+    public void Mastering_holds_every_peak_under_the_ceiling_round_the_loop_and_leaves_quiet_stretches_alone()
+    {
+        const int n = 60000;
+        var left = new float[n];
+        var right = new float[n];
+        var noise = new System.Random(5);
+        for (int i = 0; i < n; i++)
+        {
+            left[i] = 0.1f * (float)(noise.NextDouble() - 0.5);
+            right[i] = 0.1f * MathF.Sin(i * 0.05f);
+        }
+        // Hits far above the rest: one on the right alone, and one on the loop's last frame, whose dip must
+        // reach round into its first frames.
+        right[5000] = 3f;
+        left[n - 1] = -4f;
+        float[] d = Synth.Master(left, right, 0.1f, 0.5f);
+        Assert.Equal(2 * n, d.Length);
+        Assert.All(d, x => Assert.InRange(x, -0.5f * 1.00001f, 0.5f * 1.00001f));
+        double energy = d.Sum(x => (double)x * x);
+        Assert.InRange(Math.Sqrt(energy / d.Length), 0.099, 0.101);
+        // Linked: both channels of a frame take one gain, and far from the hits each frame is only scaled.
+        float Ratio(int i) => d[2 * i + 1] / right[i];
+        float plain = Ratio(35000);
+        Assert.Equal(d[2 * 35000] / left[35000], plain, 1e-3f);
+        Assert.Equal(plain, Ratio(45000), 1e-3f);
+        Assert.True(Ratio(5000) < plain * 0.2f);
+        Assert.True(Ratio(1) < plain * 0.9f, "the last frame's dip does not reach round to the start");
+    }
+
+    [Fact]
+    public void Every_music_loop_is_stereo_at_one_loudness_and_its_second_pass_varies_every_bar()
+    {
+        foreach (var score in MusicScore.Tracks)
+        {
+            var clip = score.Render();
+            Assert.Equal(2, clip.channels);
+            Assert.Equal(score.Placeholder().samples, clip.samples);
+            float[] d = clip.data;
+            int frames = clip.samples;
+            double energy = 0, side = 0;
+            float loudest = 0f;
+            for (int i = 0; i < frames; i++)
+            {
+                float l = d[2 * i], r = d[2 * i + 1];
+                energy += l * l + r * r;
+                side += (l - r) * (l - r);
+                loudest = MathF.Max(loudest, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+            }
+            double rms = Math.Sqrt(energy / (2.0 * frames));
+            Assert.InRange(rms, MusicScore.Loudness * 0.95, MusicScore.Loudness * 1.05);
+            Assert.InRange(loudest, MusicScore.Peak * 0.9f, MusicScore.Peak * 1.0001f);
+            // The band stands apart: what differs between the channels is well above a rounding error.
+            Assert.True(Math.Sqrt(side / frames) > rms * 0.1, $"{score.name}: the channels are nearly the same");
+
+            // Bar for bar, the second pass is not the first again.
+            int bars = score.chords.Length, barFrames = frames / (MusicScore.Passes * bars);
+            for (int b = 0; b < bars; b++)
+            {
+                double diff = 0, own = 0;
+                for (int i = b * barFrames * 2; i < (b + 1) * barFrames * 2; i++)
+                {
+                    float again = d[i + bars * barFrames * 2];
+                    diff += (again - d[i]) * (again - d[i]);
+                    own += d[i] * d[i];
+                }
+                Assert.True(diff > own * 0.1, $"{score.name}: bar {b + 1} comes back unchanged");
+            }
+        }
     }
 }

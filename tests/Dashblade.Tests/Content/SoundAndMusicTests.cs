@@ -148,7 +148,7 @@ public class SoundAndMusicTests
         Assert.True(Music(host).isPlaying);
         Assert.Equal(1, bot.Won);
         Assert.All(SoundBank.Shared.All, c => Assert.False(c.IsReady, $"{c.name} was synthesised"));
-        Assert.All(SoundBank.Shared.All, c => Assert.InRange(c.length, 0.03f, 20f));
+        Assert.All(SoundBank.Shared.All, c => Assert.InRange(c.length, 0.03f, SoundBank.Shared.MusicTracks.Contains(c) ? 60f : 20f));
     }
 
     [Fact]

@@ -152,4 +152,21 @@ public class AudioModelTests
         Assert.Throws<InvalidOperationException>(() => clip.SetData(new float[100]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", -1));
     }
+
+    [Fact]
+    public void A_stereo_clip_counts_frames_of_two_samples_and_its_samples_must_fill_them()
+    {
+        var later = new AudioClip("wide", 100, 1000, channels: 2);
+        Assert.Equal((100, 0.1f), (later.samples, later.length));
+        Assert.Throws<ArgumentException>(() => later.SetData(new float[100]));
+        later.SetData(new float[200]);
+        Assert.Equal(100, later.samples);
+        Assert.Equal(50, new AudioClip("now", new float[100], 1000, channels: 2).samples);
+        Assert.Throws<ArgumentException>(() => new AudioClip("half a frame", new float[101], 1000, channels: 2));
+        foreach (int bad in new[] { 0, 3 })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", 10, 1000, bad));
+            Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", new float[12], 1000, bad));
+        }
+    }
 }
