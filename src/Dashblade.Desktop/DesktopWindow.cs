@@ -76,6 +76,7 @@ internal static class DesktopWindow
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
             int code = Loop(host, renderer, o, stats, signals, audio != null);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
+            if (FragmentCounter.Summary() is string overdraw) Console.WriteLine(overdraw);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             return code;

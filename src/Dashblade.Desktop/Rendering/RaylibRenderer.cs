@@ -13,7 +13,8 @@ namespace Dashblade.Desktop.Rendering;
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly WorldShader particleShader;
-    private readonly MeshShader meshShader, dissolveShader;
+    private readonly MeshShader[] wholeShaders;
+    private readonly MeshShader dissolveShader;
     private readonly WorldPass world;
 
     public CanvasPainter Canvas { get; }
@@ -23,9 +24,12 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public RaylibRenderer(PreparedFont font)
     {
         particleShader = new WorldShader();
-        meshShader = new MeshShader(dissolving: false);
+        // Whole surfaces cover most of the window: they get a shader for each fog mode, made now, so that a
+        // world with other fog costs no compiling when it comes.
+        wholeShaders = new MeshShader[4];
+        for (int mode = 0; mode < wholeShaders.Length; mode++) wholeShaders[mode] = new MeshShader(dissolving: false, fogMode: mode);
         dissolveShader = new MeshShader(dissolving: true);
-        world = new WorldPass(particleShader, meshShader, dissolveShader);
+        world = new WorldPass(particleShader, wholeShaders, dissolveShader);
         var (loaded, source) = FontLoader.Load(font);
         FontSource = source;
         Canvas = new CanvasPainter(loaded);
@@ -52,6 +56,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var area = Letterbox.Fit(w, h);
         var camera = runtime.Render.MainCamera;
         bool bars = area.x > 0f || area.y > 0f;
+        FragmentCounter.Begin(FramePass.Backdrop);
         WorldPass.Sky sky = default;
         if (camera == null)
         {
@@ -84,7 +89,9 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.Viewport(0, 0, w, h);
         }
         runtime.UI.UpdateLayout();
+        FragmentCounter.Begin(FramePass.Interface);
         Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField);
+        FragmentCounter.FrameDone(w, h);
     }
 
     /// <summary>The bars beside or above the play area keep the sky's colours, a shade darker, so the frame reads.</summary>
@@ -103,7 +110,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Canvas.Dispose();
         world.Dispose();
-        meshShader.Dispose();
+        foreach (var shader in wholeShaders) shader.Dispose();
         dissolveShader.Dispose();
         particleShader.Dispose();
     }
