@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -91,13 +89,11 @@ internal static unsafe class FragmentCounter
 
     private static void Start()
     {
-        var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        nint Gl(string name) => *(nint*)NativeLibrary.GetExport(lib, "glad_" + name);
-        genQueries = (delegate* unmanaged<int, uint*, void>)Gl("glGenQueries");
-        beginQuery = (delegate* unmanaged<uint, uint, void>)Gl("glBeginQuery");
-        endQuery = (delegate* unmanaged<uint, void>)Gl("glEndQuery");
-        getQueryResult = (delegate* unmanaged<uint, uint, ulong*, void>)Gl("glGetQueryObjectui64v");
-        invocations = *(int*)NativeLibrary.GetExport(lib, "GLAD_GL_ARB_pipeline_statistics_query") != 0;
+        genQueries = (delegate* unmanaged<int, uint*, void>)GlCalls.Function("glGenQueries");
+        beginQuery = (delegate* unmanaged<uint, uint, void>)GlCalls.Function("glBeginQuery");
+        endQuery = (delegate* unmanaged<uint, void>)GlCalls.Function("glEndQuery");
+        getQueryResult = (delegate* unmanaged<uint, uint, ulong*, void>)GlCalls.Function("glGetQueryObjectui64v");
+        invocations = GlCalls.Has("GL_ARB_pipeline_statistics_query");
         uint q;
         genQueries(1, &q);
         samplesQuery = q;

@@ -60,17 +60,19 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         WorldPass.Sky sky = default;
         if (camera == null)
         {
-            Raylib.ClearBackground(RColor.Black);
+            Clear(RColor.Black);
         }
         else if (camera.clearFlags == CameraClearFlags.SolidColor)
         {
-            Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+            Clear(ToRaylib(camera.backgroundColor));
         }
         else
         {
             var top = ToRaylib(runtime.Render.skyTop);
             var bottom = ToRaylib(runtime.Render.skyBottom);
-            Raylib.ClearBackground(bottom);
+            // Without bars every pixel gets a surface or the sky, so the colours need no clearing.
+            if (bars) Clear(bottom);
+            else GlCalls.Clear(GlCalls.DepthBufferBit | GlCalls.StencilBufferBit);
             // With no bars the world pass fills in the gradient behind what it draws, so only the open sky
             // is painted; the bars show the window-wide gradient, so then it is laid first.
             if (bars) Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
@@ -92,6 +94,17 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         FragmentCounter.Begin(FramePass.Interface);
         Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField);
         FragmentCounter.FrameDone(w, h);
+    }
+
+    /// <summary>
+    /// Clears the window to a colour. The stencil goes with the depth though nothing uses it: they share
+    /// their words, and clearing the depth alone makes a software rasteriser keep every stencil byte, a
+    /// tenth of the frame spent on masking.
+    /// </summary>
+    private static void Clear(RColor color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlCalls.Clear(GlCalls.ColorBufferBit | GlCalls.DepthBufferBit | GlCalls.StencilBufferBit);
     }
 
     /// <summary>The bars beside or above the play area keep the sky's colours, a shade darker, so the frame reads.</summary>
