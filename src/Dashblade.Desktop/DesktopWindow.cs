@@ -95,6 +95,7 @@ internal static class DesktopWindow
             }
             code = Session.FinishRecording(host, recorder, o, code);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
+            if (FragmentCounter.Summary() is string overdraw) Console.WriteLine(overdraw);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             return code;

@@ -178,8 +178,10 @@ public static class PlayMeasure
 
     /// <summary>Plays <paramref name="levels"/> levels with the bot; <paramref name="prepare"/> first times the preparation of long levels.</summary>
     /// <param name="warmupLevels">Levels played before frames are counted (first use of caches and pools).</param>
+    /// <param name="warmupFirstHalf">The first level's first half warms up too: counting starts when the
+    /// hero reaches its middle encounter.</param>
     public static PlayFigures Run(GameHost host, int levels, AutoplayMode mode = AutoplayMode.Good, bool prepare = true, int maxFrames = int.MaxValue, int warmupLevels = 0, int seed = 7,
-        bool timeFrames = false)
+        bool timeFrames = false, bool warmupFirstHalf = false)
     {
         var f = new PlayFigures();
         host.Step(2);
@@ -193,6 +195,7 @@ public static class PlayMeasure
         host.AddDriver(bot);
         var gen = host.With(() => GameController.Instance.levelGenerator);
         var ui = host.With(() => UIController.Instance);
+        var game = host.With(() => GameController.Instance);
         object firstBlock = FirstBlock(gen);
         var scene = host.Runtime.Scene;
         while (!host.Finished && f.Frames < maxFrames)
@@ -206,6 +209,12 @@ public static class PlayMeasure
             f.Frames++;
             var now = FirstBlock(gen);
             if (bot.Played < warmupLevels) { firstBlock = now; continue; }
+            if (warmupFirstHalf)
+            {
+                int at = gen.spawnedBlocks.IndexOf(game.currentBlock);
+                if (bot.Played == 0 && at < gen.spawnedBlocks.Count / 2) { firstBlock = now; continue; }
+                warmupFirstHalf = false;
+            }
             if (!ReferenceEquals(now, firstBlock))
             {
                 // This frame built a new level (a restart or the next level).

@@ -71,8 +71,10 @@ public sealed class MeshBuilder
     /// <summary>
     /// A box whose top face is scaled relative to its bottom: wedges, tapered torsos, hoods. The bottom face is
     /// at y0 with the given size (x, z); the top at y1, scaled by topScale and shifted by topShift.
+    /// Without <paramref name="withTop"/> the upper of the two faces is left out, for one that something
+    /// else always covers.
     /// </summary>
-    public MeshBuilder TaperedBox(float y0, float y1, Vector2 bottomSize, Vector2 topSize, Vector2 topShift = default)
+    public MeshBuilder TaperedBox(float y0, float y1, Vector2 bottomSize, Vector2 topSize, Vector2 topShift = default, bool withTop = true)
     {
         float bx = bottomSize.X * 0.5f, bz = bottomSize.Y * 0.5f;
         float tx = topSize.X * 0.5f, tz = topSize.Y * 0.5f;
@@ -82,7 +84,7 @@ public sealed class MeshBuilder
         var t2 = new Vector3(tx + topShift.X, y1, tz + topShift.Y); var t3 = new Vector3(-tx + topShift.X, y1, tz + topShift.Y);
         bool up = y1 > y0;
         if (!up) { (b0, b1, b2, b3, t0, t1, t2, t3) = (t0, t1, t2, t3, b0, b1, b2, b3); }
-        Quad(t0, t3, t2, t1); // top
+        if (withTop) Quad(t0, t3, t2, t1); // top
         Quad(b0, b1, b2, b3); // bottom
         Quad(b3, b2, t2, t3); // +z
         Quad(b0, t0, t1, b1); // -z

@@ -336,12 +336,16 @@ public static partial class TileModels
     /// <summary>The path the hero runs on: its top is the walking surface, y = 0.</summary>
     private static MeshBuilder PathSlab(float z0, float z1) => new MeshBuilder().Box(V3(-PathHalf, -0.08f, z0), V3(PathHalf, 0f, z1));
 
-    /// <summary>The earth under the slab, narrowing downwards, so the track reads as a floating road.</summary>
+    /// <summary>
+    /// The earth under the slab, narrowing downwards, so the track reads as a floating road. Its top lies
+    /// against the slab's underside, never seen, and is left out: it covered most of the window and, drawn
+    /// only to fail the depth test, cost the software rasteriser a tenth of the frame.
+    /// </summary>
     private static MeshBuilder Island(float z0, float z1)
     {
         var b = new MeshBuilder();
         float cz = (z0 + z1) / 2, lz = z1 - z0;
-        b.At(V3(0, 0, cz)).TaperedBox(SlabBottom, IslandBottom, V2(Width - 0.1f, lz), V2(Width * 0.55f, lz));
+        b.At(V3(0, 0, cz)).TaperedBox(SlabBottom, IslandBottom, V2(Width - 0.1f, lz), V2(Width * 0.55f, lz), withTop: false);
         b.ResetPlacement();
         return b;
     }

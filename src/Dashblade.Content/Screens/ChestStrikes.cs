@@ -64,6 +64,8 @@ public sealed class ChestStrikes : MonoBehaviour
         var strikes = tapHint.AddComponent<ChestStrikes>();
         strikes.lblLeft = Label(tapHint, "StrikesLeft", "", 58, Color.FromHex("#FFF8E7"), Top, new Vector2(0, 80), new Vector2(600, 80));
         strikes.lblLeft.outlineWidth = 5f;
+        // The counts' texts are made with the screens, not at the first chest in play.
+        _ = StrikesLeft(0);
         return strikes;
     }
 }

@@ -33,17 +33,18 @@ internal sealed unsafe class MeshPass
     }
 
     private readonly GpuMeshes gpuMeshes;
-    private readonly MeshShader meshShader, dissolveShader;
+    private readonly MeshShader dissolveShader;
+    private readonly SkyPass skyPass;
     private readonly List<MeshBucket> drawn = new(64);
 
     public int Draws { get; private set; }
     /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
     public long InstanceBytesSent { get; private set; }
 
-    public MeshPass(GpuMeshes gpuMeshes, MeshShader meshShader, MeshShader dissolveShader)
+    public MeshPass(GpuMeshes gpuMeshes, MeshShader dissolveShader, SkyPass skyPass)
     {
+        this.skyPass = skyPass;
         this.gpuMeshes = gpuMeshes;
-        this.meshShader = meshShader;
         this.dissolveShader = dissolveShader;
     }
 
@@ -96,26 +97,45 @@ internal sealed unsafe class MeshPass
         return objects;
     }
 
-    /// <summary>Draws the batches collected, and the sky before the first see-through one; the triangles drawn.</summary>
-    public int Draw(in WorldPass.Sky sky)
+    /// <summary>
+    /// Draws the batches collected, whole surfaces with <paramref name="whole"/> (the variant for the frame's
+    /// fog), and the sky before the first see-through one; the triangles drawn.
+    /// </summary>
+    public int Draw(in WorldPass.Sky sky, MeshShader whole)
     {
         int triangles = 0;
         long sent = 0;
         uint shader = 0;
         bool blending = true, skyDrawn = false;
         int culling = -1;
+        var counted = FramePass.Backdrop;
         for (int i = 0; i < drawn.Count; i++)
         {
             var b = drawn[i];
             if (b.translucent && !skyDrawn)
             {
-                SkyPass.Draw(sky);
+                FragmentCounter.Begin(FramePass.Sky);
+                skyPass.Draw(sky);
                 skyDrawn = true;
                 shader = 0;
                 culling = -1;
                 blending = false;
             }
-            uint wanted = b.faces == Faces.Both ? dissolveShader.Id : meshShader.Id;
+            if (FragmentCounter.Enabled)
+            {
+                var part = b.translucent ? FramePass.Translucent : b.faces == Faces.Both ? FramePass.Dissolving : FramePass.Opaque;
+                if (FragmentCounter.ByMesh)
+                {
+                    FragmentCounter.BeginMesh(counted = part, b.mesh.source.name, b.faces);
+                    shader = 0;
+                }
+                else if (part != counted)
+                {
+                    FragmentCounter.Begin(counted = part);
+                    shader = 0;
+                }
+            }
+            uint wanted = b.faces == Faces.Both ? dissolveShader.Id : whole.Id;
             if (wanted != shader) Rlgl.EnableShader(shader = wanted);
             // Blending costs a read of every covered pixel, and an opaque surface does not need it.
             if (b.translucent != blending)
@@ -154,7 +174,11 @@ internal sealed unsafe class MeshPass
             else Rlgl.DrawVertexArrayElementsInstanced(0, b.mesh.indexCount, null, b.batch.Count);
             triangles += b.mesh.faceCount * b.batch.Count;
         }
-        if (!skyDrawn) SkyPass.Draw(sky);
+        if (!skyDrawn)
+        {
+            FragmentCounter.Begin(FramePass.Sky);
+            skyPass.Draw(sky);
+        }
         Draws = drawn.Count;
         InstanceBytesSent = sent;
         return triangles;

@@ -80,13 +80,17 @@ internal sealed class MeshShader : IDisposable
 
     public Shader Shader { get; }
     public uint Id => Shader.Id;
+    public int? FogMode { get; }
     private readonly int locViewProjection;
     private readonly FrameUniforms frame;
 
     /// <param name="dissolving">The variant for surfaces part dissolved; the other never discards.</param>
-    public MeshShader(bool dissolving)
+    /// <param name="fogMode">The one fog mode (0 for none, else a <see cref="Dashblade.Platform.FogMode"/>) this variant draws; null for any.</param>
+    public MeshShader(bool dissolving, int? fogMode = null)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, (dissolving ? "#version 330\n#define DISSOLVE\n" : "#version 330\n") + Fragment);
+        FogMode = fogMode;
+        string defines = "#version 330\n" + (dissolving ? "#define DISSOLVE\n" : "") + (fogMode is int m ? $"#define FOG_MODE {m}\n" : "");
+        Shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D mesh shader did not compile on this OpenGL driver (it needs GLSL 3.30).");
         locViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");

@@ -13,7 +13,8 @@ namespace Dashblade.Desktop.Rendering;
 internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly WorldShader particleShader;
-    private readonly MeshShader meshShader, dissolveShader;
+    private readonly MeshShader[] wholeShaders;
+    private readonly MeshShader dissolveShader;
     private readonly WorldPass world;
 
     public CanvasPainter Canvas { get; }
@@ -23,9 +24,12 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public RaylibRenderer(PreparedFont font)
     {
         particleShader = new WorldShader();
-        meshShader = new MeshShader(dissolving: false);
+        // Whole surfaces cover most of the window: they get a shader for each fog mode, made now, so that a
+        // world with other fog costs no compiling when it comes.
+        wholeShaders = new MeshShader[4];
+        for (int mode = 0; mode < wholeShaders.Length; mode++) wholeShaders[mode] = new MeshShader(dissolving: false, fogMode: mode);
         dissolveShader = new MeshShader(dissolving: true);
-        world = new WorldPass(particleShader, meshShader, dissolveShader);
+        world = new WorldPass(particleShader, wholeShaders, dissolveShader);
         var (loaded, source) = FontLoader.Load(font);
         FontSource = source;
         Canvas = new CanvasPainter(loaded);
@@ -51,19 +55,21 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var area = Letterbox.Fit(w, h);
         var camera = runtime.Render.MainCamera;
+        FragmentCounter.Begin(FramePass.Backdrop);
         WorldPass.Sky sky = default;
         if (camera == null)
         {
-            Raylib.ClearBackground(RColor.Black);
+            Clear(RColor.Black);
         }
         else if (camera.clearFlags == CameraClearFlags.SolidColor)
         {
-            Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+            Clear(ToRaylib(camera.backgroundColor));
         }
         else
         {
-            // The world pass fills in the gradient behind what it draws, so only the open sky is painted.
-            Raylib.ClearBackground(ToRaylib(runtime.Render.skyBottom));
+            // The world fills the window, so every pixel gets a surface or the sky and the colours need no
+            // clearing; the world pass fills in the gradient behind what it draws, so only the open sky is painted.
+            GlCalls.Clear(GlCalls.DepthBufferBit | GlCalls.StencilBufferBit);
             sky = new WorldPass.Sky(true, ToRaylib(runtime.Render.skyTop), ToRaylib(runtime.Render.skyBottom));
         }
         // The world fills the window: the play area's picture in the middle, as much more of the world round
@@ -71,7 +77,20 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // the play area.
         if (camera != null) world.Draw(runtime, camera, w, h, sky, (int)area.height);
         runtime.UI.UpdateLayout();
+        FragmentCounter.Begin(FramePass.Interface);
         Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField, runtime.UI.Hovered, runtime.UI.PressedButton);
+        FragmentCounter.FrameDone(w, h);
+    }
+
+    /// <summary>
+    /// Clears the window to a colour. The stencil goes with the depth though nothing uses it: they share
+    /// their words, and clearing the depth alone makes a software rasteriser keep every stencil byte, a
+    /// tenth of the frame spent on masking.
+    /// </summary>
+    private static void Clear(RColor color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlCalls.Clear(GlCalls.ColorBufferBit | GlCalls.DepthBufferBit | GlCalls.StencilBufferBit);
     }
 
     public static RColor ToRaylib(EColor c)
@@ -81,7 +100,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Canvas.Dispose();
         world.Dispose();
-        meshShader.Dispose();
+        foreach (var shader in wholeShaders) shader.Dispose();
         dissolveShader.Dispose();
         particleShader.Dispose();
     }

@@ -13,8 +13,10 @@ namespace Dashblade.Desktop.Rendering;
 internal sealed class WorldPass : IDisposable
 {
     private readonly WorldShader particleShader;
-    private readonly MeshShader meshShader, dissolveShader;
+    private readonly MeshShader[] wholeShaders;
+    private readonly MeshShader dissolveShader;
     private readonly GpuMeshes gpuMeshes = new();
+    private readonly SkyPass skyPass = new();
     private readonly MeshPass meshes;
     private readonly Vector4[] planes = new Vector4[6];
     private int frame;
@@ -25,12 +27,13 @@ internal sealed class WorldPass : IDisposable
     /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
     public long InstanceBytesSent => meshes.InstanceBytesSent;
 
-    public WorldPass(WorldShader particleShader, MeshShader meshShader, MeshShader dissolveShader)
+    /// <param name="wholeShaders">The shader of whole surfaces for each fog mode, by number (0: no fog).</param>
+    public WorldPass(WorldShader particleShader, MeshShader[] wholeShaders, MeshShader dissolveShader)
     {
         this.particleShader = particleShader;
-        this.meshShader = meshShader;
+        this.wholeShaders = wholeShaders;
         this.dissolveShader = dissolveShader;
-        meshes = new MeshPass(gpuMeshes, meshShader, dissolveShader);
+        meshes = new MeshPass(gpuMeshes, dissolveShader, skyPass);
     }
 
     /// <summary>The sky the frame shows where no surface stands: a vertical gradient, or nothing (a solid clear).</summary>
@@ -68,15 +71,17 @@ internal sealed class WorldPass : IDisposable
         // Whatever 2D drawing came before (the sky) goes out first; our own draws bypass raylib's batch.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        meshShader.SetFrame(viewProj, light.direction, light.color, light.ambient, camPos, light.fogColor, light.fog);
+        var whole = wholeShaders[render.fog ? Math.Clamp((int)render.fogMode, 0, wholeShaders.Length - 1) : 0];
+        whole.SetFrame(viewProj, light.direction, light.color, light.ambient, camPos, light.fogColor, light.fog);
         dissolveShader.SetFrame(viewProj, light.direction, light.color, light.ambient, camPos, light.fogColor, light.fog);
-        int triangles = meshes.Draw(sky);
+        int triangles = meshes.Draw(sky, whole);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(MeshPass.CullBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
 
+        FragmentCounter.Begin(FramePass.Particles);
         triangles += ParticlePass.Draw(render, particleShader, light, view, proj, camRot);
         Objects = objects;
         Triangles = triangles;
@@ -88,5 +93,9 @@ internal sealed class WorldPass : IDisposable
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
-    public void Dispose() => gpuMeshes.Dispose();
+    public void Dispose()
+    {
+        gpuMeshes.Dispose();
+        skyPass.Dispose();
+    }
 }

@@ -59,11 +59,19 @@ internal sealed class WorldShader : IDisposable
                            mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
         }
 
+        // A shader made for one fog mode (FOG_MODE) leaves out the others: the software rasteriser works
+        // through every branch of an if for every pixel, exponentials included.
         float fogVisible(float dist)
         {
+        #if !defined(FOG_MODE) || FOG_MODE == 3
             if (fogParams.x > 2.5) { float k = fogParams.y * dist; return exp(-k * k); }
+        #endif
+        #if !defined(FOG_MODE) || FOG_MODE == 2
             if (fogParams.x > 1.5) return exp(-fogParams.y * dist);
+        #endif
+        #if !defined(FOG_MODE) || FOG_MODE == 1
             if (fogParams.x > 0.5) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+        #endif
             return 1.0;
         }
 

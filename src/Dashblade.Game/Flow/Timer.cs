@@ -9,9 +9,11 @@ public static class Timer
     public static IEnumerator Start(float duration, Action callback) => Start(duration, false, callback);
 
     /// <summary>Calls after <paramref name="duration"/> seconds of game time, and again every duration when repeating.</summary>
-    public static IEnumerator Start(float duration, bool repeat, Action callback)
+    public static IEnumerator Start(float duration, bool repeat, Action callback) => Run(new WaitForSeconds(duration), repeat, callback);
+
+    // The wait is made with the routine, where it is started, not in the later frame that first runs it.
+    private static IEnumerator Run(WaitForSeconds wait, bool repeat, Action callback)
     {
-        var wait = new WaitForSeconds(duration);
         do
         {
             yield return wait;
