@@ -155,11 +155,24 @@ public class AnalyticsController : Singleton<AnalyticsController>
         Progression(ProgressionStatus.Fail, stage, level);
     }
 
-    private static Dictionary<string, string> LevelParams(int stage, int level) => new()
+    private static Dictionary<string, string> LevelParams(int stage, int level)
     {
-        ["stage"] = stage.ToString(CultureInfo.InvariantCulture),
-        ["level"] = level.ToString(CultureInfo.InvariantCulture),
-    };
+        var p = new Dictionary<string, string>
+        {
+            ["stage"] = stage.ToString(CultureInfo.InvariantCulture),
+            ["level"] = level.ToString(CultureInfo.InvariantCulture),
+        };
+        // Only a run an assist helped says so: runs without one report exactly what they always did.
+        var gc = GameController.Instance;
+        if (gc != null && gc.runAssisted) p["assist"] = AssistParam();
+        return p;
+    }
+
+    private static string AssistParam()
+    {
+        bool slow = GameSettings.SlowSweep.On, wide = GameSettings.WideSections.On;
+        return slow && wide ? "slow_sweep+wide_sections" : slow ? "slow_sweep" : wide ? "wide_sections" : "on";
+    }
 
     /// <summary>Straight to the progression service: before start-up and in the editor too.</summary>
     private static void Progression(ProgressionStatus status, int stage, int level)
