@@ -63,6 +63,7 @@ public static class GameScene
         var sfx = game.AddComponent<SfxController>();
         sfx.musicPlayer = GameObject.CreateChild(game, "Music").AddComponent<AudioSource>();
         sfx.musicPlayer.loop = true;
+        sfx.musicPlayer.music = true;
         sfx.musicPlayer.clip = sounds.Music;
         // The music sits under the effects: every action must be heard over it.
         sfx.musicPlayer.volume = 0.6f;

@@ -77,16 +77,17 @@ public sealed class PauseMenu : MonoBehaviour
         dim.coversScreen = true;
         var panelSprite = Pictures.RoundedRect(256, 128, 48, "pause-panel");
         var t = Texts.Current;
-        var panel = Rect(go, "Panel", Center, Vector2.Zero, new Vector2(760, 1120));
+        var panel = Rect(go, "Panel", Center, Vector2.Zero, new Vector2(760, 1240));
         Image(panel, Pictures.RoundedRect(152, 196, 22, "pause-backdrop"), new Color(0.11f, 0.13f, 0.25f, 0.96f));
         Label(panel.gameObject, "Title", t.Paused, 120, cream, Top, new Vector2(0, -70), new Vector2(680, 160));
         var menu = holder.AddComponent<PauseMenu>();
-        var resume = Button(panel.gameObject, ResumeButton, t.Resume, panelSprite, Color.FromHex("#35C46A"), Color.white, Center, new Vector2(0, 190), new Vector2(560, 160), menu.Close, 80);
+        // The middle of the window stays between the controls: a stray tap there presses nothing.
+        var resume = Button(panel.gameObject, ResumeButton, t.Resume, panelSprite, Color.FromHex("#35C46A"), Color.white, Center, new Vector2(0, 300), new Vector2(560, 160), menu.Close, 80);
         resume.mainControl = true;
         if (settings != null)
-            Button(panel.gameObject, SettingsScreen.PauseButton, t.Settings, panelSprite, Color.FromHex("#5B8DEF"), Color.white, Center, new Vector2(0, 5), new Vector2(560, 160), () => settings.Show(true), 72);
-        Button(panel.gameObject, RestartButton, t.RestartLevel, panelSprite, Color.FromHex("#FFC93C"), ink, Center, new Vector2(0, -180), new Vector2(560, 160), menu.RestartLevel, 64);
-        Button(panel.gameObject, QuitButton, t.Quit, panelSprite, Color.FromHex("#E8433A"), Color.white, Center, new Vector2(0, -365), new Vector2(560, 160), menu.Quit, 80);
+            Button(panel.gameObject, SettingsScreen.PauseButton, t.Settings, panelSprite, Color.FromHex("#5B8DEF"), Color.white, Center, new Vector2(0, 100), new Vector2(560, 160), () => settings.Show(true), 72);
+        Button(panel.gameObject, RestartButton, t.RestartLevel, panelSprite, Color.FromHex("#FFC93C"), ink, Center, new Vector2(0, -100), new Vector2(560, 160), menu.RestartLevel, 64);
+        Button(panel.gameObject, QuitButton, t.Quit, panelSprite, Color.FromHex("#E8433A"), Color.white, Center, new Vector2(0, -300), new Vector2(560, 160), menu.Quit, 80);
 
         menu.overlay = go;
         menu.gameScreens = gameCanvas.gameObject.GetComponent<CanvasGroup>() ?? gameCanvas.gameObject.AddComponent<CanvasGroup>();

@@ -52,6 +52,7 @@ public static class SettingsScreen
         panel.view = go;
         // Covers the window: nothing behind it takes a press or the ring.
         Image(panelRt, null, new Color(0.04f, 0.05f, 0.12f, 0.85f), raycast: true).coversScreen = true;
+        go.AddComponent<Button>().targetGraphic = null;
         var card = Rect(go, "Card", Center, Vector2.Zero, new Vector2(1000, 1800));
         Image(card, Pictures.RoundedRect(228, 410, 22, "settings-card"), Card, raycast: true);
         var c = card.gameObject;

@@ -66,7 +66,6 @@ public class SfxController : Singleton<SfxController>
 
     protected override void Awake()
     {
-        if (musicPlayer != null) musicPlayer.music = true;
         SoundOn = PlayerPrefs.GetInt(KeySound, 1) == 1;
         MusicOn = PlayerPrefs.GetInt(KeyMusic, 1) == 1;
     }

@@ -59,12 +59,13 @@ internal sealed class HitTargets
 
     /// <summary>
     /// The buttons a press at their centre would reach, with their rectangles: a control under a panel's
-    /// catcher is out of the keyboard's reach too.
+    /// catcher is out of the keyboard's reach too, and so is the catcher itself.
     /// </summary>
     public void Reachable(List<(Button button, Rect rect)> into)
     {
         into.Clear();
         for (int i = 0; i < items.Count; i++)
-            if (items[i].target is Button b && ReferenceEquals(TopmostAt(items[i].screenRect.center), b)) into.Add((b, items[i].screenRect));
+            // A button with no picture of its own is a panel's catcher: it blocks presses and is never a control to ring.
+            if (items[i].target is Button { targetGraphic: not null } b && ReferenceEquals(TopmostAt(items[i].screenRect.center), b)) into.Add((b, items[i].screenRect));
     }
 }

@@ -118,6 +118,14 @@ public class DesktopScreensTests
         var next = ControlsAndLabels(host).Single(i => i.name == ContentNames.NextButton).rect;
         var hit = host.Runtime.UI.TopmostAt(next.center);
         Assert.False(hit != null && hit.gameObject.name == ContentNames.NextButton, "the victory screen's NEXT can be pressed through the pause menu");
+
+        // The settings over the pause menu, and with the reset's question up.
+        Assert.True(host.ClickButton(SettingsScreen.PauseButton));
+        host.Step();
+        AssertLaidOut(host, "settings", host.SettingsPanel.gameObject);
+        Assert.True(host.ClickButton(SettingsScreen.ResetButton));
+        host.Step();
+        AssertLaidOut(host, "settings asking", host.SettingsPanel.gameObject);
     }
 
     [Fact]
@@ -212,9 +220,11 @@ public class DesktopScreensTests
                 host.Step();
                 host.With(() => PlayerPrefs.SetInt("UNSAVED_PROBE", 7));
                 PressKeys(host, KeyCode.Escape);
-                // The first arrow shows the focus, on Resume; two more down is Quit.
+                // The first arrow shows the focus, on Resume; three more down (Settings, Restart level) is Quit.
                 PressKeys(host, KeyCode.Down);
                 Assert.Equal(PauseMenu.ResumeButton, host.Runtime.UI.FocusedButton?.gameObject.name);
+                PressKeys(host, KeyCode.Down);
+                Assert.Equal(SettingsScreen.PauseButton, host.Runtime.UI.FocusedButton?.gameObject.name);
                 PressKeys(host, KeyCode.Down);
                 PressKeys(host, KeyCode.Down);
                 Assert.Equal(PauseMenu.QuitButton, host.Runtime.UI.FocusedButton?.gameObject.name);
