@@ -100,12 +100,12 @@ public static class Screens
         screen.lblCoins = Label(coins.gameObject, "Amount", "0", 56, Cream, Left, new Vector2(110, 0), new Vector2(180, 90), TextAnchor.MiddleLeft);
 
         Button(go, ContentNames.StartButton, Texts.Current.Play, kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(520, 160), gc.StartGame, 90);
-        Label(go, "Hint", "tap when the cursor crosses the green", 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70));
+        Label(go, "Hint", Texts.Current.MenuHint, 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70));
         // The developer panel's opener: small and in a corner, out of a player's way; bound once the panel exists.
         devButton = Button(go, ContentNames.DevButton, "DEV", kit.pill, Shade, Cream.WithAlpha(0.8f), Vector2.Zero, new Vector2(24, 24), new Vector2(120, 64), () => { }, 32);
         devButton.onClick.RemoveAllListeners();
         // The build's version, small beside the timing control: the first thing a fault report asks for.
-        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-270, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
+        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-290, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
 
         screen.uiHeroes = MenuPanels.Heroes(go, heroes, heroNames, new Vector2(0, 380), out var slots);
         // The pointer leads to the hero that play unlocks: it stands under that hero's slot.
@@ -201,7 +201,7 @@ public static class Screens
         var screen = go.AddComponent<UIScreenWin>();
         Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
         Label(go, "Title", t.Victory, 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
-        var assist = Rect(go, "AssistTag", Top, new Vector2(0, -480), new Vector2(200, 56));
+        var assist = Rect(go, "AssistTag", Top, new Vector2(0, -230), new Vector2(200, 56));
         Image(assist, kit.pill, Shade);
         Label(assist.gameObject, "Text", t.Assist, 34, Cream, Center, Vector2.Zero, new Vector2(200, 56));
         assist.gameObject.SetActive(false);

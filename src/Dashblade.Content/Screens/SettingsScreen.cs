@@ -105,7 +105,7 @@ public static class SettingsScreen
         row.setting = setting;
         row.step = step;
         var g = row.gameObject;
-        Button(g, Down(name), "−", UiPictures.Pill, Knob, Cream, Right, new Vector2(-330, 0), new Vector2(110, 88), () => row.Move(-1), 56);
+        Button(g, Down(name), "-", UiPictures.Pill, Knob, Cream, Right, new Vector2(-330, 0), new Vector2(110, 88), () => row.Move(-1), 56);
         row.value = Label(g, "Value", "", 42, Gold, Right, new Vector2(-150, 0), new Vector2(190, 96));
         Button(g, Up(name), "+", UiPictures.Pill, Knob, Cream, Right, new Vector2(-30, 0), new Vector2(110, 88), () => row.Move(1), 56);
         return row;

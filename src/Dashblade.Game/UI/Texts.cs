@@ -23,6 +23,8 @@ public sealed class Texts
     public string DoubleReward = "DOUBLE REWARD";
     public string TapPrompt = "TAP!";
     public string TapToBreak = "TAP TO BREAK!";
+    public string MenuHint = "tap when the cursor crosses the green";
+    public string FirstTapHint = "TAP IN THE GREEN", FirstTapKeys = "Space, Enter or a click";
     public string Level = "LEVEL";
     public string AllStagesCleared = "ALL STAGES CLEARED";
     public string Buy = "BUY";

@@ -107,6 +107,7 @@ public class DesktopScreensTests
         AssertLaidOut(host, "defeat");
         AssertDimCoversScreen(host, "defeat");
         host.With(() => ui.ChangeScreen(ui.screenWin));
+        ui.screenWin.assistTag.SetActive(true);
         AssertLaidOut(host, "victory");
         AssertDimCoversScreen(host, "victory");
 

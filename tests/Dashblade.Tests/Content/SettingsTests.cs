@@ -265,7 +265,7 @@ public class SettingsTests
         var events = host.Runtime.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("[AnalyticsManager] Log event: ")).ToList();
         var levelEvents = events.Where(m => m.Contains("start_level") || m.Contains("Log event: win ") || m.Contains("level_grade")).ToList();
         Assert.Equal(3, levelEvents.Count);
-        string mark = slow && wide ? "assist => slow_sweep+wide_sections; " : slow ? "assist => slow_sweep; " : "assist => wide_sections; ";
+        string mark = slow && wide ? "assist => slow_sweep,wide_sections; " : slow ? "assist => slow_sweep; " : "assist => wide_sections; ";
         Assert.All(levelEvents, m => Assert.Equal(assisted, m.Contains(assisted ? mark : "assist")));
     }
 
