@@ -92,8 +92,7 @@ public class TapInput : MonoBehaviour
         result = InputResult.None;
         timePassed = 0f;
         value = dirRight ? 0f : 1f;
-        inputTime = inputSetting.time;
-        if (GameSettings.SlowSweep.On) inputTime /= GameSettings.SlowSweepSpeed;
+        inputTime = SweepSeconds(inputSetting);
         if (GameSettings.AssistOn && GameController.Instance != null) GameController.Instance.MarkAssisted();
         lateWindow = Input.pressTimesKnown ? Math.Max(0f, InputOffset.Seconds) : 0f;
         uiInputView.UpdateVisual(value, GetCurrentResult());
@@ -105,6 +104,10 @@ public class TapInput : MonoBehaviour
         }
         else tutorStopValue = sections[0].start + (sections[0].end - sections[0].start) * 0.5f;
     }
+
+    /// <summary>How long a sweep of the preset lasts: its time, longer with the slower-sweep assist.</summary>
+    public static float SweepSeconds(InputPreset preset)
+        => GameSettings.SlowSweep.On ? preset.time / GameSettings.SlowSweepSpeed : preset.time;
 
     /// <summary>Hides and stops the bar; a sweep under way is dropped without calling back.</summary>
     public void Reset()

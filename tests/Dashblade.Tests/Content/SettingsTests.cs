@@ -312,4 +312,20 @@ public class SettingsTests
             Assert.Equal(reduced, shape.localScale.X == 0f);
         }
     }
+
+    [Fact]
+    public void Play_with_every_assist_and_comfort_setting_on_allocates_nothing_once_warm()
+    {
+        using var host = new GameHost(new GameHostOptions { Seed = 2 });
+        host.With(() =>
+        {
+            foreach (var s in new[] { GameSettings.SlowSweep, GameSettings.WideSections, GameSettings.HighContrast, GameSettings.ReducedMotion }) s.On = true;
+            GameSettings.MusicVolume.Value = 50;
+        });
+        // A slower sweep changes when things meet, so every kind of meeting comes a few levels later than in the usual warm-up.
+        var f = PlayMeasure.Run(host, 16, AutoplayMode.Good, prepare: false, warmupLevels: 11);
+        Assert.True(f.SteadyFrames >= 3000, $"only {f.SteadyFrames} frames of play");
+        Assert.Equal(0, f.SteadyBytes);
+        Assert.True(host.With(() => GameController.Instance.runAssisted));
+    }
 }
