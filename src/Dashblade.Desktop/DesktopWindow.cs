@@ -83,10 +83,11 @@ internal static class DesktopWindow
             var player = Session.StartReplay(host, replay);
             var recorder = Session.StartRecording(host, o);
             var stats = o.Stats ? new FrameStats(Console.Out) : null;
+            var display = new WindowDisplay();
             int code;
             try
             {
-                code = Loop(host, renderer, o, stats, signals, audio != null, shot, player);
+                code = Loop(host, renderer, o, stats, signals, audio != null, shot, player, display);
             }
             catch
             {
@@ -96,7 +97,7 @@ internal static class DesktopWindow
             code = Session.FinishRecording(host, recorder, o, code);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
             if (FragmentCounter.Summary() is string overdraw) Console.WriteLine(overdraw);
-            if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
+            if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized() && !display.FullScreen)
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             return code;
         }
@@ -144,7 +145,7 @@ internal static class DesktopWindow
         }
     }
 
-    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible, ActionShot shot, ReplayPlayer player)
+    private static int Loop(GameHost host, RaylibRenderer renderer, ProgramOptions o, FrameStats stats, StopSignals signals, bool audible, ActionShot shot, ReplayPlayer player, WindowDisplay display)
     {
         var runtime = host.Runtime;
         bool wasFocused = Raylib.IsWindowFocused();
@@ -161,6 +162,7 @@ internal static class DesktopWindow
             // A replay pauses where the run it plays did, and nowhere else.
             if (player == null && ((wasFocused && !focused) || Raylib.IsWindowMinimized())) host.Pause();
             wasFocused = focused;
+            display.Follow(host, player == null);
             if (runtime.Time.targetFrameRate != targetFps && !Uncapped)
             {
                 targetFps = runtime.Time.targetFrameRate;

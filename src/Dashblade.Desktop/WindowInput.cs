@@ -40,6 +40,8 @@ internal static class WindowInput
         {
             var key = (KeyboardKey)queued;
             if (key == KeyboardKey.KpEnter) key = KeyboardKey.Enter;
+            // Alt+Enter is the window's fullscreen key (WindowDisplay), not a tap.
+            if (key == KeyboardKey.Enter && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))) continue;
             var code = CodeOf(key);
             if (code != KeyCode.None) input.PressKey(code);
             // Space and Enter tap wherever the game listens for a tap (the bar reads Space, the chest the pointer).

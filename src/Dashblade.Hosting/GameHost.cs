@@ -60,6 +60,9 @@ public sealed class GameHost : IDisposable
 
     public bool Paused => PauseMenu is { IsOpen: true };
 
+    private SettingsPanel settingsPanel;
+    public SettingsPanel SettingsPanel => settingsPanel ??= With(() => EngineObject.FindObjectOfType<SettingsPanel>());
+
     /// <summary>Opens the pause menu (the window does on focus loss and when minimised).</summary>
     public void Pause()
     {
@@ -197,10 +200,17 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < drivers.Count; i++) drivers[i].BeforeFrame(this);
         Recorder?.FrameInput(this, realStep);
         var menu = PauseEnabled ? PauseMenu : null;
+        // The settings can lie over the pause menu, where no script runs: Esc closes them first, here.
+        bool escTaken = false;
+        if (Runtime.Input.GetKeyDown(KeyCode.Escape) && SettingsPanel is { IsOpen: true, CalibrationOpen: false } settings)
+        {
+            settings.Hide();
+            escTaken = true;
+        }
         if (menu != null)
         {
             // An open panel that closes on Esc has it first; the pause menu always closes on it.
-            if (Runtime.Input.GetKeyDown(KeyCode.Escape) && (menu.IsOpen || !Runtime.UI.EscapeCaptured)) menu.Toggle();
+            if (!escTaken && Runtime.Input.GetKeyDown(KeyCode.Escape) && (menu.IsOpen || !Runtime.UI.EscapeCaptured)) menu.Toggle();
             if (menu.IsOpen || menu.QuitRequested)
             {
                 Runtime.StepPaused();

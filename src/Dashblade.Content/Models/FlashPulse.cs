@@ -35,7 +35,8 @@ public sealed class FlashPulse : MonoBehaviour
     {
         if (shape == null) return;
         float k;
-        if (t >= 1f) k = 0f;
+        // Reduced motion: no bright pop; the effect's particles still say what happened.
+        if (t >= 1f || GameSettings.ReducedMotion.On) k = 0f;
         else if (growOnly) k = peakScale * MathEx.SmoothStep01(t);
         else k = t < 0.25f ? peakScale * (t / 0.25f) : peakScale * (1f - MathEx.SmoothStep01((t - 0.25f) / 0.75f));
         shape.localScale = new Vector3(k, k, k);

@@ -63,6 +63,7 @@ public static class GameScene
         var sfx = game.AddComponent<SfxController>();
         sfx.musicPlayer = GameObject.CreateChild(game, "Music").AddComponent<AudioSource>();
         sfx.musicPlayer.loop = true;
+        sfx.musicPlayer.music = true;
         sfx.musicPlayer.clip = sounds.Music;
         // The music sits under the effects: every action must be heard over it.
         sfx.musicPlayer.volume = 0.6f;
@@ -128,9 +129,11 @@ public static class GameScene
         screens.devButton.onClick.AddListener(devPanel.Show);
         // The panel's own controls click; the catcher under its card stays silent.
         ControlSounds.Attach(devPanel.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [ContentNames.DevPanel] = null });
-        var calibration = CalibrationScreen.Build(screens.menu.gameObject, sounds.UiClick);
+        var calibration = CalibrationScreen.Build(sounds.UiClick);
         ControlSounds.Attach(calibration.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [CalibrationScreen.Panel] = null });
-        DesktopScreens.Install(runtime, screens);
+        var settings = SettingsScreen.Build(screens.menu.gameObject, calibration);
+        ControlSounds.Attach(settings.gameObject, sounds.UiClick, new Dictionary<string, AudioClip>());
+        DesktopScreens.Install(runtime, screens, settings);
         preparedSoon.GetAwaiter().GetResult();
     }
 

@@ -5,7 +5,7 @@ namespace Dashblade.Content;
 
 /// <summary>
 /// The input calibration, on a canvas of its own above the screens and opened by a small control on the
-/// menu: a click on a steady beat with a flash, the player taps along, and the median lateness of the taps
+/// settings: a click on a steady beat with a flash, the player taps along, and the median lateness of the taps
 /// is offered as the input offset, with their spread. KEEP stores it; AGAIN starts over; CLOSE or Esc leaves
 /// the stored offset as it was.
 /// </summary>
@@ -24,11 +24,12 @@ public static class CalibrationScreen
     private static readonly Color Gold = Color.FromHex("#FFC93C");
     private static readonly Color Shade = new(0.06f, 0.07f, 0.16f, 0.55f);
 
-    public static CalibrationPanel Build(GameObject menu, AudioClip click)
+    public static CalibrationPanel Build(AudioClip click)
     {
         var canvasGo = new GameObject("CalibrationCanvas");
         var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.sortingOrder = 10;
+        // Above the settings, which open it.
+        canvas.sortingOrder = 120;
         canvasGo.AddComponent<CanvasScaler>();
         var root = canvasGo.AddComponent<RectTransform>();
         root.anchorMin = Vector2.Zero; root.anchorMax = Vector2.One; root.sizeDelta = Vector2.Zero;
@@ -43,22 +44,19 @@ public static class CalibrationScreen
         var card = Rect(go, "Card", Center, new Vector2(0, 40), new Vector2(900, 1100));
         Image(card, Pictures.RoundedRect(228, 280, 22, "calibration-card"), Card);
         var c = card.gameObject;
-        Label(c, "Title", "TIMING", 78, Gold, Top, new Vector2(0, -50), new Vector2(800, 100));
+        Label(c, "Title", Texts.Current.Timing, 78, Gold, Top, new Vector2(0, -50), new Vector2(800, 100));
         panel.lblStatus = Label(c, "Status", "", 44, Cream, Top, new Vector2(0, -170), new Vector2(820, 140));
         var flash = Rect(c, "Flash", Center, new Vector2(0, 60), new Vector2(300, 300));
         panel.flash = Image(flash, Pictures.Circle(256, "calibration-flash"), Gold.WithAlpha(0f));
         panel.lblCount = Label(c, "Count", "", 64, Cream, Center, new Vector2(0, 60), new Vector2(300, 120));
         panel.lblResult = Label(c, "Result", "", 48, Cream, Bottom, new Vector2(0, 300), new Vector2(820, 140));
-        panel.keep = Button(c, KeepButton, "KEEP", UiPictures.Pill, Go, Color.white, Bottom, new Vector2(-200, 170), new Vector2(360, 100), panel.Keep, 48);
+        panel.keep = Button(c, KeepButton, Texts.Current.Keep, UiPictures.Pill, Go, Color.white, Bottom, new Vector2(-200, 170), new Vector2(360, 100), panel.Keep, 48);
         panel.keep.mainControl = true;
-        panel.again = Button(c, AgainButton, "AGAIN", UiPictures.Pill, Gold, Ink, Bottom, new Vector2(200, 170), new Vector2(360, 100), panel.Begin, 48);
-        Button(c, CloseButton, "CLOSE", UiPictures.Pill, Cream, Ink, Bottom, new Vector2(0, 50), new Vector2(400, 100), panel.Hide, 48);
+        panel.again = Button(c, AgainButton, Texts.Current.Again, UiPictures.Pill, Gold, Ink, Bottom, new Vector2(200, 170), new Vector2(360, 100), panel.Begin, 48);
+        Button(c, CloseButton, Texts.Current.Close, UiPictures.Pill, Cream, Ink, Bottom, new Vector2(0, 50), new Vector2(400, 100), panel.Hide, 48);
         panel.click = click;
         go.SetActive(false);
 
-        // Small and in the menu's bottom right corner, as the developer control is in the left one.
-        Button(menu, OpenButton, "TIMING", UiPictures.Pill, Shade, Cream.WithAlpha(0.8f), new Vector2(1f, 0f), new Vector2(-24, 24), new Vector2(170, 64), panel.Show, 32)
-            .GetComponent<RectTransform>().pivot = new Vector2(1f, 0f);
         return panel;
     }
 }
@@ -110,7 +108,7 @@ public class CalibrationPanel : MonoBehaviour
         proposal = null;
         running = true;
         nextBeat = firstBeat = Time.realtimeSinceStartupAsDouble + leadIn;
-        lblStatus.text = "tap along with the click and the flash, " + InputCalibration.Taps + " times";
+        lblStatus.text = Texts.Format(Texts.Current.CalibrateHow, InputCalibration.Taps);
         lblResult.text = "";
         lblCount.text = "";
         keep.gameObject.SetActive(false);
@@ -169,14 +167,14 @@ public class CalibrationPanel : MonoBehaviour
         again.gameObject.SetActive(true);
         if (proposal is not { } p)
         {
-            lblStatus.text = "too few taps kept the beat";
-            lblResult.text = "try again";
+            lblStatus.text = Texts.Current.CalibrateTooFew;
+            lblResult.text = Texts.Current.CalibrateTryAgain;
             return;
         }
         keep.gameObject.SetActive(true);
-        lblStatus.text = p.OffsetMs == 0 ? "your taps land on the beat" : p.OffsetMs > 0 ? "your taps land late" : "your taps land early";
-        lblResult.text = "offset " + p.OffsetMs.ToString("+0;-0;0", CultureInfo.InvariantCulture) + " ms  (spread "
-            + p.SpreadMs.ToString("0", CultureInfo.InvariantCulture) + " ms, " + p.Kept + " of " + p.Taps + " taps)";
+        var t = Texts.Current;
+        lblStatus.text = p.OffsetMs == 0 ? t.CalibrateOnBeat : p.OffsetMs > 0 ? t.CalibrateLate : t.CalibrateEarly;
+        lblResult.text = Texts.Format(t.CalibrateResult, p.OffsetMs.ToString("+0;-0;0", CultureInfo.InvariantCulture), p.SpreadMs.ToString("0", CultureInfo.InvariantCulture), p.Kept, p.Taps);
     }
 
     protected override void LateUpdate()

@@ -21,10 +21,10 @@ public sealed class ChestStrikes : MonoBehaviour
 
     // Made once: the count changes with every strike in play, and a new text each time would be garbage.
     private static readonly string[] strikesLeft = Enumerable.Range(0, 100)
-        .Select(n => n == 1 ? "1 STRIKE LEFT" : string.Create(CultureInfo.InvariantCulture, $"{n} STRIKES LEFT")).ToArray();
+        .Select(n => n == 1 ? Texts.Current.OneStrikeLeft : Texts.Format(Texts.Current.StrikesLeft, n)).ToArray();
 
     private static string StrikesLeft(int left)
-        => left < strikesLeft.Length ? strikesLeft[left] : string.Create(CultureInfo.InvariantCulture, $"{left} STRIKES LEFT");
+        => left < strikesLeft.Length ? strikesLeft[left] : Texts.Format(Texts.Current.StrikesLeft, left);
 
     public BlockFinish Finish => GameController.Instance.currentBlock as BlockFinish;
 
@@ -49,7 +49,8 @@ public sealed class ChestStrikes : MonoBehaviour
             seenHits = chest.hits;
             shake = 0f;
         }
-        if (shake >= ShakeTime) return;
+        // Reduced motion: the count still changes, nothing shakes.
+        if (shake >= ShakeTime || GameSettings.ReducedMotion.On) return;
         shake += Time.unscaledDeltaTime;
         float k = shake >= ShakeTime ? 0f : (1f - shake / ShakeTime) * ShakeSize;
         float wobble = MathF.Sin(shake * 70f);

@@ -10,7 +10,7 @@ public static class DesktopScreens
     /// <summary>The controls that Space and Enter press on their screens.</summary>
     public static readonly string[] MainControls = { ContentNames.StartButton, ContentNames.NextButton, ContentNames.ReviveButton };
 
-    public static void Install(Runtime runtime, ScreenRefs screens)
+    public static void Install(Runtime runtime, ScreenRefs screens, SettingsPanel settings = null)
     {
         var canvas = screens.canvas.gameObject;
         foreach (var b in canvas.GetComponentsInChildren<Button>(includeInactive: true))
@@ -29,7 +29,7 @@ public static class DesktopScreens
         var pill = Pictures.RoundedRect(520, 56, 28, "topbar-pill");
         var coin = Pictures.Coin(96, "topbar-coin");
         var inGame = screens.inGame.gameObject;
-        var pause = PauseMenu.Build(screens.canvas);
+        var pause = PauseMenu.Build(screens.canvas, settings);
         TopBar.Build(inGame, pill, coin, pause);
         TapFeedbackPopup.Build(inGame, screens.tapInput);
         ChestStrikes.Build(screens.inGame.uiTapHint);

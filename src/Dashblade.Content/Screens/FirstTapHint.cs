@@ -53,8 +53,8 @@ public sealed class FirstTapHint : MonoBehaviour
         first.bar = bar;
         var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(540, 164));
         // Outlined words and no panel: the hero stands just behind this spot.
-        Label(rt.gameObject, "Caption", "TAP IN THE GREEN", 56, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(520, 70)).outlineWidth = 5f;
-        Label(rt.gameObject, "Keys", "Space, Enter or a click", 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56)).outlineWidth = 4f;
+        Label(rt.gameObject, "Caption", Texts.Current.FirstTapHint, 56, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(520, 70)).outlineWidth = 5f;
+        Label(rt.gameObject, "Keys", Texts.Current.FirstTapKeys, 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56)).outlineWidth = 4f;
         first.hint = rt;
         rt.gameObject.SetActive(false);
         return first;

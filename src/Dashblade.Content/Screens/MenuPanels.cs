@@ -35,10 +35,10 @@ public static class MenuPanels
         panel.lblLevel = Label(panel.panelLevel.gameObject, "Number", "1", 62, Ink, Center, new Vector2(0, 2), new Vector2(MarkerSize, MarkerSize));
         panel.panelLevelNext = Marker(go, "LevelNext", 245f, Cream, MarkerSize);
         panel.lblLevelNext = Label(panel.panelLevelNext.gameObject, "Number", "2", 54, Slate, Center, new Vector2(0, 2), new Vector2(MarkerSize, MarkerSize));
-        Label(go, "Caption", "LEVEL", 40, Cream, Center, new Vector2(0, 100), new Vector2(400, 56));
+        Label(go, "Caption", Texts.Current.Level, 40, Cream, Center, new Vector2(0, 100), new Vector2(400, 56));
         var badge = Rect(go, ContentNames.CompleteBadge, Center, new Vector2(0, -118), new Vector2(640, 72));
         Image(badge, UiPictures.Pill, Ink.WithAlpha(0.55f));
-        Label(badge.gameObject, "Text", "ALL STAGES CLEARED", 44, Gold, Center, new Vector2(0, 2), new Vector2(620, 64));
+        Label(badge.gameObject, "Text", Texts.Current.AllStagesCleared, 44, Gold, Center, new Vector2(0, 2), new Vector2(620, 64));
         badge.gameObject.SetActive(false);
         panel.completeBadge = badge.gameObject;
         var star = Pictures.Star(64, "progress-star");
@@ -124,7 +124,7 @@ public static class MenuPanels
         Image(Rect(closed.gameObject, "Lock", Bottom, new Vector2(0, 120), new Vector2(64, 64)), pics.padlock, Cream);
         var band = Rect(closed.gameObject, "Band", Bottom, new Vector2(0, 8), new Vector2(SlotWidth - 16, 52));
         Image(band, UiPictures.Pill, Color.FromHex("#161A33"));
-        slot.lblStage = Label(band.gameObject, "Level", "REACH STAGE 1", 25, Gold, Center, Vector2.Zero, new Vector2(SlotWidth - 20, 48));
+        slot.lblStage = Label(band.gameObject, "Level", Texts.Format(Texts.Current.ReachStage, 1), 25, Gold, Center, Vector2.Zero, new Vector2(SlotWidth - 20, 48));
         slot.panelClosed = closed.gameObject;
 
         var forSale = Rect(go, "ForSale", Bottom, Vector2.Zero, new Vector2(SlotWidth, SlotHeight), pivot: Bottom);
@@ -132,7 +132,7 @@ public static class MenuPanels
         Image(price, UiPictures.Pill, Color.FromHex("#161A33").WithAlpha(0.8f));
         Image(Rect(price.gameObject, "Coin", Left, new Vector2(12, 0), new Vector2(46, 46)), pics.coin, Gold);
         slot.lblGold = Label(price.gameObject, "Amount", "0", 40, Cream, Left, new Vector2(66, 0), new Vector2(124, 60), TextAnchor.MiddleLeft);
-        var buy = Button(forSale.gameObject, ContentNames.BuyHero(alias), "BUY", UiPictures.Pill, Go, Color.white, Bottom, new Vector2(0, 10), new Vector2(180, 64), slot.OnBuyClick, 38);
+        var buy = Button(forSale.gameObject, ContentNames.BuyHero(alias), Texts.Current.Buy, UiPictures.Pill, Go, Color.white, Bottom, new Vector2(0, 10), new Vector2(180, 64), slot.OnBuyClick, 38);
         buy.targetGraphic = buy.gameObject.GetComponent<Image>();
         slot.panelClosedGold = forSale.gameObject;
         slot.rtPrice = price;
@@ -145,7 +145,7 @@ public static class MenuPanels
 
         var badge = Rect(go, "NewBadge", Bottom, new Vector2(SlotWidth * 0.5f - 30, SlotHeightChosen - 20), new Vector2(110, 54));
         Image(badge, UiPictures.Pill, Gold);
-        Label(badge.gameObject, "Text", "NEW!", 30, Ink, Center, Vector2.Zero, new Vector2(110, 50));
+        Label(badge.gameObject, "Text", Texts.Current.New, 30, Ink, Center, Vector2.Zero, new Vector2(110, 50));
         badge.gameObject.SetActive(false);
         slot.badgeNew = badge.gameObject;
 

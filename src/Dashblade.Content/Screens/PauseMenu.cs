@@ -63,7 +63,7 @@ public sealed class PauseMenu : MonoBehaviour
     }
 
     /// <summary>Lays the menu out on a canvas of its own, above the game's screens, closed.</summary>
-    public static PauseMenu Build(Canvas gameCanvas)
+    public static PauseMenu Build(Canvas gameCanvas, SettingsPanel settings = null)
     {
         // The menu's own object stays active, so the host can find it while the overlay is closed.
         var holder = new GameObject("Pause");
@@ -79,14 +79,18 @@ public sealed class PauseMenu : MonoBehaviour
         var dim = Image(Fill(go, "Dim"), null, new Color(0.04f, 0.05f, 0.12f, 0.72f));
         dim.coversScreen = true;
         var panelSprite = Pictures.RoundedRect(256, 128, 48, "pause-panel");
-        var panel = Rect(go, "Panel", Center, Vector2.Zero, new Vector2(760, 980));
+        var t = Texts.Current;
+        var panel = Rect(go, "Panel", Center, Vector2.Zero, new Vector2(760, 1240));
         Image(panel, Pictures.RoundedRect(152, 196, 22, "pause-backdrop"), new Color(0.11f, 0.13f, 0.25f, 0.96f));
-        Label(panel.gameObject, "Title", "PAUSED", 120, cream, Top, new Vector2(0, -70), new Vector2(680, 160));
+        Label(panel.gameObject, "Title", t.Paused, 120, cream, Top, new Vector2(0, -70), new Vector2(680, 160));
         var menu = holder.AddComponent<PauseMenu>();
-        var resume = Button(panel.gameObject, ResumeButton, "RESUME", panelSprite, Color.FromHex("#35C46A"), Color.white, Center, new Vector2(0, 90), new Vector2(560, 170), menu.Close, 80);
+        // The middle of the window stays between the controls: a stray tap there presses nothing.
+        var resume = Button(panel.gameObject, ResumeButton, t.Resume, panelSprite, Color.FromHex("#35C46A"), Color.white, Center, new Vector2(0, 300), new Vector2(560, 160), menu.Close, 80);
         resume.mainControl = true;
-        Button(panel.gameObject, RestartButton, "RESTART LEVEL", panelSprite, Color.FromHex("#FFC93C"), ink, Center, new Vector2(0, -120), new Vector2(560, 170), menu.RestartLevel, 64);
-        Button(panel.gameObject, QuitButton, "QUIT", panelSprite, Color.FromHex("#E8433A"), Color.white, Center, new Vector2(0, -330), new Vector2(560, 170), menu.Quit, 80);
+        if (settings != null)
+            Button(panel.gameObject, SettingsScreen.PauseButton, t.Settings, panelSprite, Color.FromHex("#5B8DEF"), Color.white, Center, new Vector2(0, 100), new Vector2(560, 160), () => settings.Show(true), 72);
+        Button(panel.gameObject, RestartButton, t.RestartLevel, panelSprite, Color.FromHex("#FFC93C"), ink, Center, new Vector2(0, -100), new Vector2(560, 160), menu.RestartLevel, 64);
+        Button(panel.gameObject, QuitButton, t.Quit, panelSprite, Color.FromHex("#E8433A"), Color.white, Center, new Vector2(0, -300), new Vector2(560, 160), menu.Quit, 80);
 
         menu.overlay = go;
         menu.gameScreens = gameCanvas.gameObject.GetComponent<CanvasGroup>() ?? gameCanvas.gameObject.AddComponent<CanvasGroup>();

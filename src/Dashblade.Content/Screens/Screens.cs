@@ -90,7 +90,7 @@ public static class Screens
         var rt = ScreenRoot(canvas, "ScreenMenu");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenMenu>();
-        Label(go, "Title", "DASHBLADE", 150, Cream, Top, new Vector2(0, -230), new Vector2(1000, 180));
+        Label(go, "Title", Texts.Current.Title, 150, Cream, Top, new Vector2(0, -230), new Vector2(1000, 180));
         screen.uiProgress = MenuPanels.Progress(go, new Vector2(0, -470));
 
         var coins = Rect(go, "Coins", TopRight, new Vector2(-40, -60), new Vector2(300, 100));
@@ -99,13 +99,13 @@ public static class Screens
         Image(coinIcon, kit.coin, Gold);
         screen.lblCoins = Label(coins.gameObject, "Amount", "0", 56, Cream, Left, new Vector2(110, 0), new Vector2(180, 90), TextAnchor.MiddleLeft);
 
-        Button(go, ContentNames.StartButton, "PLAY", kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(520, 160), gc.StartGame, 90);
-        Label(go, "Hint", "tap when the cursor crosses the green", 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70));
+        Button(go, ContentNames.StartButton, Texts.Current.Play, kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(520, 160), gc.StartGame, 90);
+        Label(go, "Hint", Texts.Current.MenuHint, 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70));
         // The developer panel's opener: small and in a corner, out of a player's way; bound once the panel exists.
         devButton = Button(go, ContentNames.DevButton, "DEV", kit.pill, Shade, Cream.WithAlpha(0.8f), Vector2.Zero, new Vector2(24, 24), new Vector2(120, 64), () => { }, 32);
         devButton.onClick.RemoveAllListeners();
         // The build's version, small beside the timing control: the first thing a fault report asks for.
-        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-210, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
+        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-290, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
 
         screen.uiHeroes = MenuPanels.Heroes(go, heroes, heroNames, new Vector2(0, 380), out var slots);
         // The pointer leads to the hero that play unlocks: it stands under that hero's slot.
@@ -132,20 +132,24 @@ public static class Screens
         var frame = Rect(barRoot.gameObject, "Frame", Center, Vector2.Zero, new Vector2(940, 110));
         Image(frame, kit.pill, Shade);
         var bar = Rect(barRoot.gameObject, "Bar", Center, Vector2.Zero, new Vector2(880, 60));
-        Image(bar, kit.pill, Color.FromHex("#2A3156"));
+        var barImage = Image(bar, kit.pill, BarColours.Normal.Track);
         var sections = new RectTransform[3];
+        var sectionImages = new Image[sections.Length];
         for (int i = 0; i < sections.Length; i++)
         {
             sections[i] = Rect(bar.gameObject, "Section" + i, Left, Vector2.Zero, new Vector2(0, 60), pivot: Left);
-            Image(sections[i], kit.square, Go);
+            sectionImages[i] = Image(sections[i], kit.square, BarColours.Normal.Section);
         }
         var cursor = Rect(bar.gameObject, "Cursor", Left, Vector2.Zero, new Vector2(26, 120), pivot: Center);
-        Image(cursor, kit.pill, Color.white);
+        var cursorImage = Image(cursor, kit.pill, BarColours.Normal.Cursor);
 
         var view = barRoot.gameObject.AddComponent<TapInputViewSword>();
         view.rtBar = bar;
         view.rtSections = sections;
         view.rtTarget = cursor;
+        view.imgBar = barImage;
+        view.imgSections = sectionImages;
+        view.imgTarget = cursorImage;
         tapInput = barRoot.gameObject.AddComponent<TapInput>();
         tapInput.uiInputView = view;
         tapInput.cg = group;
@@ -153,12 +157,12 @@ public static class Screens
 
         var finger = Rect(go, "TutorFinger", Bottom, new Vector2(0, 150), new Vector2(170, 170));
         Image(finger, kit.finger, Color.white);
-        Label(finger.gameObject, "Caption", "TAP!", 60, Ink, Right, new Vector2(150, 0), new Vector2(200, 80));
+        Label(finger.gameObject, "Caption", Texts.Current.TapPrompt, 60, Ink, Right, new Vector2(150, 0), new Vector2(200, 80));
         finger.gameObject.SetActive(false);
         screen.uiTutorFinger = finger.gameObject;
 
         var hint = Rect(go, "TapHint", Center, new Vector2(0, 330), new Vector2(600, 260));
-        Label(hint.gameObject, "Caption", "TAP TO BREAK!", 84, Gold, Top, Vector2.Zero, new Vector2(800, 110));
+        Label(hint.gameObject, "Caption", Texts.Current.TapToBreak, 84, Gold, Top, Vector2.Zero, new Vector2(800, 110));
         var chevron = Rect(hint.gameObject, "Chevron", Bottom, new Vector2(0, 10), new Vector2(120, 120));
         Image(chevron, kit.chevron, Gold);
         hint.gameObject.SetActive(false);
@@ -172,7 +176,7 @@ public static class Screens
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenLoose>();
         Image(Fill(go, "Dim"), null, Shade);
-        Label(go, "Title", "DEFEATED", 130, Danger, Top, new Vector2(0, -330), new Vector2(1000, 180));
+        Label(go, "Title", Texts.Current.Defeated, 130, Danger, Top, new Vector2(0, -330), new Vector2(1000, 180));
 
         var backing = Rect(go, "RingBacking", Center, new Vector2(0, 120), new Vector2(360, 360));
         Image(backing, kit.circle, Shade.WithAlpha(0.8f));
@@ -184,18 +188,24 @@ public static class Screens
         screen.imgTimer.fillMethod = FillMethod.Radial360;
         screen.lblTimer = Label(ring.gameObject, "Count", "5", 140, Cream, Center, Vector2.Zero, new Vector2(300, 200));
 
-        Button(go, ContentNames.ReviveButton, "REVIVE", kit.panel, Gold, Ink, Center, new Vector2(0, -240), new Vector2(560, 170), gc.Revive, 84);
+        Button(go, ContentNames.ReviveButton, Texts.Current.Revive, kit.panel, Gold, Ink, Center, new Vector2(0, -240), new Vector2(560, 170), gc.Revive, 84);
         Label(go, "Hint", "or wait to try again", 46, Cream, Center, new Vector2(0, -380), new Vector2(1000, 70));
         return screen;
     }
 
     private static UIScreenWin Win(GameObject canvas, Kit kit, GameController gc)
     {
+        var t = Texts.Current;
         var rt = ScreenRoot(canvas, "ScreenWin");
         var go = rt.gameObject;
         var screen = go.AddComponent<UIScreenWin>();
         Image(Fill(go, "Dim"), null, Shade.WithAlpha(0.35f));
-        Label(go, "Title", "VICTORY!", 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
+        Label(go, "Title", t.Victory, 140, Gold, Top, new Vector2(0, -300), new Vector2(1000, 200));
+        var assist = Rect(go, "AssistTag", Top, new Vector2(0, -230), new Vector2(200, 56));
+        Image(assist, kit.pill, Shade);
+        Label(assist.gameObject, "Text", t.Assist, 34, Cream, Center, Vector2.Zero, new Vector2(200, 56));
+        assist.gameObject.SetActive(false);
+        screen.assistTag = assist.gameObject;
 
         // The level's grade between the title and the reward: dim places, filled in one after another.
         var stars = Rect(go, "Stars", Center, new Vector2(0, 440), new Vector2(460, 120));
@@ -221,7 +231,7 @@ public static class Screens
         screen.imgProgressFill = Image(progressFill, kit.circle, Gold);
         screen.imgProgressFill.type = ImageType.Filled;
         screen.imgProgressFill.fillMethod = FillMethod.Vertical;
-        Label(progress.gameObject, "Caption", "NEXT HERO", 48, Cream, Top, new Vector2(0, 70), new Vector2(600, 70));
+        Label(progress.gameObject, "Caption", t.NextHero, 48, Cream, Top, new Vector2(0, 70), new Vector2(600, 70));
         screen.panelUnlockProgress = progress.gameObject;
 
         var fx = Rect(go, "UnlockFx", Center, new Vector2(0, -60), new Vector2(10, 10)).gameObject;
@@ -233,11 +243,11 @@ public static class Screens
         Button(doubleReward.gameObject, ContentNames.DoubleRewardButton, "", kit.panel, Gold, Ink, Center, Vector2.Zero, new Vector2(620, 150), screen.OnDoubleReward, 10);
         var offer = doubleReward.gameObject.transform.GetChild(0).gameObject;
         Image(Rect(offer, "Coin", Left, new Vector2(40, 0), new Vector2(90, 90)), kit.coin, Ink);
-        Label(offer, "Offer", "DOUBLE REWARD", 58, Ink, Left, new Vector2(150, 0), new Vector2(450, 120), TextAnchor.MiddleLeft);
+        Label(offer, "Offer", t.DoubleReward, 58, Ink, Left, new Vector2(150, 0), new Vector2(450, 120), TextAnchor.MiddleLeft);
         screen.panelDoubleReward = doubleReward.gameObject;
         doubleReward.gameObject.SetActive(false);
 
-        Button(go, ContentNames.NextButton, "NEXT", kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(560, 180), gc.RestartGame, 96);
+        Button(go, ContentNames.NextButton, t.Next, kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(560, 180), gc.RestartGame, 96);
 
         var anim = go.AddComponent<ClipPlayer>();
         anim.clips.Add(WinClips.Simple());

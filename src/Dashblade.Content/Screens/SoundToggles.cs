@@ -18,8 +18,8 @@ public static class SoundToggles
     public static (SoundSwitch sound, SoundSwitch music) Build(GameObject menu, SoundBank sounds)
     {
         var pill = Pictures.RoundedRect(128, 64, 32, "pill");
-        return (Make(menu, SoundButton, SoundSwitch.Kind.Sound, "SOUND", new Vector2(40, -60), pill, sounds),
-            Make(menu, MusicButton, SoundSwitch.Kind.Music, "MUSIC", new Vector2(310, -60), pill, sounds));
+        return (Make(menu, SoundButton, SoundSwitch.Kind.Sound, Texts.Current.Sound, new Vector2(40, -60), pill, sounds),
+            Make(menu, MusicButton, SoundSwitch.Kind.Music, Texts.Current.Music, new Vector2(310, -60), pill, sounds));
     }
 
     private static SoundSwitch Make(GameObject menu, string name, SoundSwitch.Kind kind, string caption, Vector2 at, Sprite pill, SoundBank sounds)
@@ -73,7 +73,7 @@ public class SoundSwitch : MonoBehaviour
         int state = IsOn ? 1 : 0;
         if (state == shown) return;
         shown = state;
-        if (label != null) label.text = caption + (state == 1 ? " ON" : " OFF");
+        if (label != null) label.text = Texts.Format(Texts.Current.Switch, caption, state == 1 ? Texts.Current.On : Texts.Current.Off);
         if (background != null) background.color = state == 1 ? onColor : offColor;
     }
 }

@@ -49,11 +49,11 @@ public sealed class TapFeedbackPopup : MonoBehaviour
 
     public static string Word(TapGrade grade) => grade switch
     {
-        TapGrade.Perfect => "PERFECT",
-        TapGrade.Good => "GOOD",
-        TapGrade.TooEarly => "TOO EARLY",
-        TapGrade.TooLate => "TOO LATE",
-        _ => "MISSED",
+        TapGrade.Perfect => Texts.Current.Perfect,
+        TapGrade.Good => Texts.Current.Good,
+        TapGrade.TooEarly => Texts.Current.TooEarly,
+        TapGrade.TooLate => Texts.Current.TooLate,
+        _ => Texts.Current.Missed,
     };
 
     protected override void Update()

@@ -26,7 +26,7 @@ public sealed class TopBar : MonoBehaviour
             shownStage = gc.stage;
             shownLevel = gc.level;
             shownStageName = stageName;
-            lblPlace.text = string.Create(CultureInfo.InvariantCulture, $"{stageName.ToUpperInvariant()} · LEVEL {gc.GetGlobalLevelIndex() + 1}");
+            lblPlace.text = Texts.Format(Texts.Current.Place, stageName.ToUpperInvariant(), gc.GetGlobalLevelIndex() + 1);
         }
         int gold = MetaController.Instance.gold;
         if (gold != shownGold)

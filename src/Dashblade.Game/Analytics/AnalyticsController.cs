@@ -131,13 +131,13 @@ public class AnalyticsController : Singleton<AnalyticsController>
     {
         var p = LevelParams(stage, level);
         p["hero"] = MetaController.Instance.currentHero.alias;
-        LogEvent("start_level", p);
+        LogEvent("start_level", Assisted(p));
         Progression(ProgressionStatus.Start, stage, level);
     }
 
     public static void LogLevelComplete(int stage, int level)
     {
-        LogEvent("win", LevelParams(stage, level));
+        LogEvent("win", Assisted(LevelParams(stage, level)));
         Progression(ProgressionStatus.Complete, stage, level);
     }
 
@@ -146,12 +146,12 @@ public class AnalyticsController : Singleton<AnalyticsController>
     {
         var p = LevelParams(stage, level);
         p["stars"] = stars.ToString(CultureInfo.InvariantCulture);
-        LogEvent("level_grade", p);
+        LogEvent("level_grade", Assisted(p));
     }
 
     public static void LogLevelFail(int stage, int level)
     {
-        LogEvent("gameover", LevelParams(stage, level));
+        LogEvent("gameover", Assisted(LevelParams(stage, level)));
         Progression(ProgressionStatus.Fail, stage, level);
     }
 
@@ -160,6 +160,16 @@ public class AnalyticsController : Singleton<AnalyticsController>
         ["stage"] = stage.ToString(CultureInfo.InvariantCulture),
         ["level"] = level.ToString(CultureInfo.InvariantCulture),
     };
+
+    /// <summary>Only a run an assist helped says so, last: runs without one report exactly what they always did.</summary>
+    private static Dictionary<string, string> Assisted(Dictionary<string, string> p)
+    {
+        var gc = GameController.Instance;
+        if (gc == null || !gc.runAssisted) return p;
+        bool slow = GameSettings.SlowSweep.On, wide = GameSettings.WideSections.On;
+        p["assist"] = slow && wide ? "slow_sweep,wide_sections" : slow ? "slow_sweep" : wide ? "wide_sections" : "on";
+        return p;
+    }
 
     /// <summary>Straight to the progression service: before start-up and in the editor too.</summary>
     private static void Progression(ProgressionStatus status, int stage, int level)

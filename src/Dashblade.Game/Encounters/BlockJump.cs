@@ -45,7 +45,8 @@ public class BlockJump : BaseBlock
     {
         base.OnBlockEntered();
         float d = CalcPlayerDistanceToTarget();
-        float scale = d / player.speed / currentInputSetting.time;
+        // The hero reaches the edge as the sweep ends, a slower one included.
+        float scale = d / player.speed / Dashblade.UI.TapInput.SweepSeconds(currentInputSetting);
         // Contact at or past the action point leaves no time to stretch; the action starts on the next frame
         // and sets the encounter's own scale then.
         timeScaler.SetTimeScale(scale > 0f && float.IsFinite(scale) ? scale : timeScale);

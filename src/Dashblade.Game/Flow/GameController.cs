@@ -30,6 +30,8 @@ public class GameController : Singleton<GameController>
     /// <summary>This run of the level so far: every taken input perfect, and whether the hero was revived.</summary>
     public bool runAllPerfect { get; private set; } = true;
     public bool runRevived { get; private set; }
+    /// <summary>An assist (slower sweep, wider sections) helped some input of this run of the level.</summary>
+    public bool runAssisted { get; private set; }
     /// <summary>The grade of the last level won (<see cref="LevelGrades"/>), and whether it beat that level's best.</summary>
     public int lastStars { get; private set; }
     public bool lastStarsBest { get; private set; }
@@ -42,7 +44,8 @@ public class GameController : Singleton<GameController>
 
     protected override void Start()
     {
-        Application.targetFrameRate = 60;
+        // The frame rate is the player's frame cap (60 unless chosen), with the volumes and the window's wishes.
+        GameSettings.Apply();
         Physics2D.autoSimulation = false;
         Physics2D.autoSyncTransforms = false;
         MetaController.Instance.Init();
@@ -112,8 +115,12 @@ public class GameController : Singleton<GameController>
         player.StartLevel();
         runAllPerfect = true;
         runRevived = false;
+        runAssisted = GameSettings.AssistOn;
         AnalyticsController.LogLevelStart(stage + 1, level + 1);
     }
+
+    /// <summary>An assist turned on mid-level (from the pause menu's settings) marks the run too.</summary>
+    public void MarkAssisted() => runAssisted = true;
 
     private void OnTapGraded(TapGrade grade, bool tapped)
     {

@@ -92,7 +92,8 @@ public class TapInput : MonoBehaviour
         result = InputResult.None;
         timePassed = 0f;
         value = dirRight ? 0f : 1f;
-        inputTime = inputSetting.time;
+        inputTime = SweepSeconds(inputSetting);
+        if (GameSettings.AssistOn && GameController.Instance != null) GameController.Instance.MarkAssisted();
         lateWindow = Input.pressTimesKnown ? Math.Max(0f, InputOffset.Seconds) : 0f;
         uiInputView.UpdateVisual(value, GetCurrentResult());
         if (!TutorialMode) tutorStopValue = -1f;
@@ -103,6 +104,10 @@ public class TapInput : MonoBehaviour
         }
         else tutorStopValue = sections[0].start + (sections[0].end - sections[0].start) * 0.5f;
     }
+
+    /// <summary>How long a sweep of the preset lasts: its time, longer with the slower-sweep assist.</summary>
+    public static float SweepSeconds(InputPreset preset)
+        => GameSettings.SlowSweep.On ? preset.time / GameSettings.SlowSweepSpeed : preset.time;
 
     /// <summary>Hides and stops the bar; a sweep under way is dropped without calling back.</summary>
     public void Reset()
@@ -120,6 +125,14 @@ public class TapInput : MonoBehaviour
         int n = widths.Length;
         float sum = 0f;
         for (int i = 0; i < n; i++) sum += widths[i];
+        float widen = GameSettings.WideSections.On ? GameSettings.WideSectionsScale : 1f;
+        if (widen != 1f)
+        {
+            // Wider, but never wider than the bar has room for: the widened sections still fit as authored ones do.
+            float room = 1f - endOffset - startOffset - minDistance * (n - 1);
+            if (sum > 0f) widen = Math.Max(1f, Math.Min(widen, room / sum));
+            sum *= widen;
+        }
         float free = 1f - endOffset - startOffset - sum - minDistance * (n - 1);
         if (n > 0 && free < 0f)
         {
@@ -135,10 +148,11 @@ public class TapInput : MonoBehaviour
         {
             float r = Random.Range(0f, free);
             float start = c + r;
-            float end = Math.Clamp(start + widths[i], lo, hi);
+            float width = widths[i] * widen;
+            float end = Math.Clamp(start + width, lo, hi);
             sections.Add((start, end));
-            if (start + (end - start) * 0.5f <= 0.5f) leftWidth += widths[i];
-            else rightWidth += widths[i];
+            if (start + (end - start) * 0.5f <= 0.5f) leftWidth += width;
+            else rightWidth += width;
             free -= r;
             c = end + minDistance;
         }

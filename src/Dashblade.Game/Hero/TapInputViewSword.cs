@@ -9,9 +9,16 @@ public class TapInputViewSword : AbstractTapInputView
     public RectTransform rtBar;
     public RectTransform[] rtSections;
     public RectTransform rtTarget;
+    /// <summary>Painted at each request with the bar's colours, so the high-contrast setting shows on the next bar.</summary>
+    public Image imgBar, imgTarget;
+    public Image[] imgSections = Array.Empty<Image>();
 
     public override void Init(List<(float start, float end)> sections)
     {
+        var colours = BarColours.Current;
+        if (imgBar != null) imgBar.color = colours.Track;
+        if (imgTarget != null) imgTarget.color = colours.Cursor;
+        for (int j = 0; j < imgSections.Length; j++) imgSections[j].color = colours.Section;
         float w = rtBar.sizeDelta.X;
         for (int j = 0; j < rtSections.Length; j++)
         {

@@ -12,8 +12,8 @@ namespace Dashblade;
 public class UIHeroSlot : MonoBehaviour
 {
     /// <summary>A stage hero's lock, with the stage's number counted from 1.</summary>
-    public const string UnlockStageText = "REACH STAGE {0}";
-    public const string NeedGoldText = "NEED {0} GOLD";
+    public static string UnlockStageText => Texts.Current.ReachStage;
+    public static string NeedGoldText => Texts.Current.NeedGold;
 
     public Image imgBg;
     public Sprite sprChosen;

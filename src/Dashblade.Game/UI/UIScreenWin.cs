@@ -30,6 +30,8 @@ public class UIScreenWin : UIScreen
     public float starStep = 0.35f;
     public float starPop = 0.25f;
     public AudioClip sfxStar;
+    /// <summary>The small tag that says an assist helped this run.</summary>
+    public GameObject assistTag;
 
     private const string UnlockClip = "scrWin-unlockhero";
     private bool revealing;
@@ -56,6 +58,7 @@ public class UIScreenWin : UIScreen
         DestroyChildren(unlockFxContainer);
         var reward = MetaController.Instance.lastReward;
         lblGold.text = reward.gold.ToString(CultureInfo.InvariantCulture);
+        if (assistTag != null) assistTag.SetActive(GameController.Instance != null && GameController.Instance.runAssisted);
         // The offer stands once per victory.
         panelDoubleReward.SetActive(true);
         starsEarned = GameController.Instance.lastStars;

@@ -71,6 +71,8 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public float volume = 1f;
     public bool playOnAwake;
+    /// <summary>Music follows the music volume, everything else the effects volume.</summary>
+    public bool music;
 
     [NonSerialized] private float time_;
     [NonSerialized] internal bool paused;

@@ -45,6 +45,14 @@ public sealed class AudioSystem : ISceneSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>The player's general volumes (0 … 1), applied on top of each source's own volume.</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Math.Clamp(value, 0f, 1f); }
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Math.Clamp(value, 0f, 1f); }
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>What the device plays the source at: its own volume under its group's.</summary>
+    public float Heard(AudioSource s) => s.volume * (s.music ? musicVolume : effectsVolume);
+
     internal AudioSystem(Runtime runtime, IAudioBackend backend)
     {
         this.runtime = runtime;
@@ -69,9 +77,9 @@ public sealed class AudioSystem : ISceneSystem
     internal void Restart(AudioSource s)
     {
         s.playingClip = s.clip;
-        s.sentVolume = s.volume;
+        s.sentVolume = Heard(s);
         s.sentLoop = s.loop;
-        Backend?.Play(s, s.clip, s.time, s.volume, s.loop);
+        Backend?.Play(s, s.clip, s.time, s.sentVolume, s.loop);
         if (paused) Backend?.SetPaused(true);
     }
 
@@ -94,7 +102,8 @@ public sealed class AudioSystem : ISceneSystem
                 var clip = s.clip;
                 if (clip == null || clip.samples == 0) { s.Stop(); continue; }
                 if (!ReferenceEquals(clip, s.playingClip)) { Restart(s); continue; }
-                if (s.volume != s.sentVolume) { s.sentVolume = s.volume; Backend?.SetVolume(s, s.volume); }
+                float heard = Heard(s);
+                if (heard != s.sentVolume) { s.sentVolume = heard; Backend?.SetVolume(s, heard); }
                 if (s.loop != s.sentLoop) { s.sentLoop = s.loop; Backend?.SetLoop(s, s.loop); }
                 float len = clip.length;
                 float t = s.time + realDt;

@@ -36,6 +36,9 @@ public static class Resources
 
 public sealed class ScreenState
 {
+    /// <summary>What the player asked of the window: the host follows these (headless, they are only kept).</summary>
+    public bool fullScreen { get; set; }
+    public bool vSync { get; set; }
     public int width { get; set; } = 1080;
     public int height { get; set; } = 1920;
     /// <summary>The part of the display not covered by notches or system bars, in pixels, origin bottom left.</summary>

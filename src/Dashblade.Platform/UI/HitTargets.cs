@@ -67,7 +67,9 @@ internal sealed class HitTargets
         for (int i = 0; i < items.Count; i++)
         {
             var t = items[i].target;
-            bool control = t is InputField || (t is Button b && b.onClick.HasListeners);
+            // A button that does nothing, or has no picture of its own, is a panel's catcher: it blocks presses
+            // and is never a control to ring.
+            bool control = t is InputField || (t is Button b && b.onClick.HasListeners && b.targetGraphic != null);
             if (control && ReferenceEquals(TopmostAt(items[i].screenRect.center), t)) into.Add((t, items[i].screenRect));
         }
     }

@@ -15,6 +15,8 @@ public class CalibrationTests
         using var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build });
         host.Runtime.Input.PressTimesKnown = true;
         host.Step(3);
+        Assert.True(host.ClickButton(SettingsScreen.OpenButton));
+        host.Step();
         Assert.True(host.ClickButton(CalibrationScreen.OpenButton));
         host.Step();
         var panel = host.With(() => EngineObject.FindObjectOfType<CalibrationPanel>());
@@ -59,6 +61,8 @@ public class CalibrationTests
         using var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build });
         host.With(() => InputOffset.Milliseconds = 20);
         host.Step(3);
+        Assert.True(host.ClickButton(SettingsScreen.OpenButton));
+        host.Step();
         Assert.True(host.ClickButton(CalibrationScreen.OpenButton));
         host.Step();
         var panel = host.With(() => EngineObject.FindObjectOfType<CalibrationPanel>());

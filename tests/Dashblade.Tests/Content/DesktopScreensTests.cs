@@ -107,6 +107,7 @@ public class DesktopScreensTests
         AssertLaidOut(host, "defeat");
         AssertDimCoversScreen(host, "defeat");
         host.With(() => ui.ChangeScreen(ui.screenWin));
+        ui.screenWin.assistTag.SetActive(true);
         AssertLaidOut(host, "victory");
         AssertDimCoversScreen(host, "victory");
 
@@ -119,6 +120,14 @@ public class DesktopScreensTests
         Assert.Equal(ControlsAndLabels(host, host.PauseMenu.gameObject).Count, ControlsAndLabels(host).Count);
         var hit = host.Runtime.UI.TopmostAt(next.center);
         Assert.False(hit != null && hit.gameObject.name == ContentNames.NextButton, "the victory screen's NEXT can be pressed through the pause menu");
+
+        // The settings over the pause menu, and with the reset's question up.
+        Assert.True(host.ClickButton(SettingsScreen.PauseButton));
+        host.Step();
+        AssertLaidOut(host, "settings", host.SettingsPanel.gameObject);
+        Assert.True(host.ClickButton(SettingsScreen.ResetButton));
+        host.Step();
+        AssertLaidOut(host, "settings asking", host.SettingsPanel.gameObject);
     }
 
     [Fact]
@@ -213,9 +222,11 @@ public class DesktopScreensTests
                 host.Step();
                 host.With(() => PlayerPrefs.SetInt("UNSAVED_PROBE", 7));
                 PressKeys(host, KeyCode.Escape);
-                // The first arrow shows the focus, on Resume; two more down is Quit.
+                // The first arrow shows the focus, on Resume; three more down (Settings, Restart level) is Quit.
                 PressKeys(host, KeyCode.Down);
                 Assert.Equal(PauseMenu.ResumeButton, host.Runtime.UI.FocusedButton?.gameObject.name);
+                PressKeys(host, KeyCode.Down);
+                Assert.Equal(SettingsScreen.PauseButton, host.Runtime.UI.FocusedButton?.gameObject.name);
                 PressKeys(host, KeyCode.Down);
                 PressKeys(host, KeyCode.Down);
                 Assert.Equal(PauseMenu.QuitButton, host.Runtime.UI.FocusedButton?.gameObject.name);
