@@ -37,7 +37,7 @@ public static class CalibrationScreen
         var panelRt = Fill(canvasGo, Panel);
         var go = panelRt.gameObject;
         var panel = go.AddComponent<CalibrationPanel>();
-        Image(panelRt, null, new Color(0.04f, 0.05f, 0.12f, 0.8f), raycast: true);
+        Image(panelRt, null, new Color(0.04f, 0.05f, 0.12f, 0.8f), raycast: true).coversScreen = true;
         // The catcher under the card: a press anywhere is a tap, and nothing behind it is reached.
         go.AddComponent<Button>().targetGraphic = null;
 
