@@ -37,31 +37,10 @@ public abstract class Collider : Component
     private protected abstract bool ShapeAsRemembered();
     private protected abstract void RememberShape();
 
-    // What the contact pass last worked out for this volume, and what from: each transform up to the root
-    // and its local pose, bit for bit. The same inputs give the same bounds, so a volume that has not moved
-    // (most of a long level) costs a comparison, not a walk of matrices up its parents.
-    private struct Link
-    {
-        public Transform transform;
-        public Pose pose;
-    }
-
-    private struct Pose
-    {
-        public Vector3 position;
-        public Quaternion rotation;
-        public Vector3 scale;
-    }
-
-    [InlineArray(MaxLinks)]
-    private struct Chain
-    {
-        private Link link;
-    }
-
-    private const int MaxLinks = 8;
-    private Chain chain;
-    private int links = -1;
+    // What the contact pass last worked out for this volume, and the world version of its transform then: a
+    // volume that has not moved (most of a long level) costs a comparison, not a walk of matrices up its parents.
+    private bool surveyed;
+    private int worldSeen;
     private Vector3 boundsMin, boundsMax;
     private Rigidbody body;
     private int bodiesSeen = -1;
@@ -73,11 +52,14 @@ public abstract class Collider : Component
     /// </summary>
     internal void Survey(int bodiesVersion, out Rigidbody rb, out Vector3 min, out Vector3 max)
     {
-        if (!ChainAsRemembered() || !ShapeAsRemembered())
+        var t = transform;
+        if (!surveyed || t.WorldVersion != worldSeen || !ShapeAsRemembered())
         {
             GetWorldBounds(out boundsMin, out boundsMax);
-            RememberChain();
+            worldSeen = t.WorldVersion;
+            surveyed = true;
             RememberShape();
+            // A new parent is a new world version too, and may bring another body.
             bodiesSeen = -1;
         }
         if (bodiesSeen != bodiesVersion || (body is not null && body.destroyed))
@@ -88,34 +70,6 @@ public abstract class Collider : Component
         rb = body;
         min = boundsMin;
         max = boundsMax;
-    }
-
-    private bool ChainAsRemembered()
-    {
-        if (links < 0) return false;
-        int i = 0;
-        for (var t = transform; t != null; t = t.parent_, i++)
-        {
-            if (i == links) return false;
-            ref var link = ref chain[i];
-            if (!ReferenceEquals(link.transform, t)) return false;
-            var now = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale };
-            if (!BitwiseEqual(ref now, ref link.pose)) return false;
-        }
-        return i == links;
-    }
-
-    private void RememberChain()
-    {
-        int i = 0;
-        for (var t = transform; t != null; t = t.parent_, i++)
-        {
-            // A deeper volume is worked out afresh every time.
-            if (i == MaxLinks) { links = -1; return; }
-            chain[i] = new Link { transform = t, pose = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale } };
-        }
-        for (int k = i; k < links; k++) chain[k] = default;
-        links = i;
     }
 
     /// <summary>The same bits: NaNs alike are alike, and 0 and -0 differ, so equal inputs give equal bounds.</summary>
@@ -253,8 +207,9 @@ public sealed class PhysicsWorld : ISceneSystem
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == own || c.isTrigger || !Live(c) || c.attachedRigidbody == b) continue;
-            c.GetWorldBounds(out var cmin, out var cmax);
+            if (c == own || c.isTrigger || !Live(c)) continue;
+            c.Survey(bodiesVersion, out var cb, out var cmin, out var cmax);
+            if (cb == b) continue;
             if (!Overlaps(min, max, cmin, cmax)) continue;
             float push = cmax.Y - min.Y;
             if (push > 0f && b.velocity.Y <= 0f)
