@@ -10,6 +10,10 @@ public sealed class Scene
     internal readonly List<GameObject> objects = new();
     internal readonly List<Component> components = new();
     internal readonly List<MonoBehaviour> scripts = new();
+    // The scripts whose type has an Update, and those with a LateUpdate, in the order of the list above: a long
+    // level holds many scripts with neither, and calling an empty one for each of them every frame adds up.
+    private readonly List<MonoBehaviour> updated = new();
+    private readonly List<MonoBehaviour> lateUpdated = new();
     internal readonly List<MonoBehaviour> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<ISceneSystem> systems = new();
@@ -38,6 +42,9 @@ public sealed class Scene
     {
         scripts.Add(s);
         pendingStart.Add(s);
+        var calls = MonoBehaviour.FrameCallsOf(s.GetType());
+        if (calls.update) updated.Add(s);
+        if (calls.lateUpdate) lateUpdated.Add(s);
     }
 
     /// <summary>Engine subsystems (physics, animation, rendering registries) that want to hear of new components.</summary>
@@ -95,20 +102,21 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        int n = scripts.Count;
+        // Scripts added during the pass wait for the next frame.
+        int n = updated.Count;
         for (int i = 0; i < n; i++)
         {
-            var s = scripts[i];
+            var s = updated[i];
             if (s.started && s.isActiveAndEnabled) s.CallUpdate();
         }
     }
 
     internal void RunLateUpdates()
     {
-        int n = scripts.Count;
+        int n = lateUpdated.Count;
         for (int i = 0; i < n; i++)
         {
-            var s = scripts[i];
+            var s = lateUpdated[i];
             if (s.started && s.isActiveAndEnabled) s.CallLateUpdate();
         }
     }
@@ -151,6 +159,8 @@ public sealed class Scene
         }
         components.RemoveAll(static c => c.destroyed);
         scripts.RemoveAll(static s => s.destroyed);
+        updated.RemoveAll(static s => s.destroyed);
+        lateUpdated.RemoveAll(static s => s.destroyed);
         pendingStart.RemoveAll(static s => s.destroyed);
         objects.RemoveAll(static o => o.destroyed);
     }

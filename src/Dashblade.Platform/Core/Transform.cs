@@ -73,6 +73,13 @@ public sealed class Transform : Component
 
     // Animated parts are written every frame, mostly with the pose they already have; the same bits (not merely
     // equal values: 0 and -0 differ) leave the kept matrix as it is.
+    private void TellVolumes()
+    {
+        var cs = gameObject.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Collider c) c.Moved();
+    }
+
     private static bool SameBits(in Vector3 a, in Vector3 b)
         => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
 
@@ -81,12 +88,16 @@ public sealed class Transform : Component
 
     private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
 
+    /// <summary>How many collision volumes this transform's object has in the scene: they hear of its moves.</summary>
+    internal int volumes;
+
     private void WorldChanged()
     {
         if (subtreeStale) return;
         subtreeStale = true;
         worldKnown = false;
         worldChanges++;
+        if (volumes != 0) TellVolumes();
         var c = children;
         for (int i = 0; i < c.Count; i++) c[i].WorldChanged();
     }

@@ -25,7 +25,45 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => enabled_;
-        set => enabled_ = value;
+        set
+        {
+            if (enabled_ == value) return;
+            enabled_ = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The world that drives this volume while it is in a scene.</summary>
+    [NonSerialized] internal PhysicsWorld world;
+    /// <summary>Whether the last full look at the volumes found this one live and on a body.</summary>
+    [NonSerialized] internal bool onBody;
+
+    /// <summary>Switched on or off, activated, destroyed, resized: the next contact pass looks at every volume again.</summary>
+    private protected void Changed() => world?.VolumesChanged();
+
+    /// <summary>The transform or one above it moved or changed parent.</summary>
+    internal void Moved()
+    {
+        // Volumes on bodies are looked at in every pass anyway.
+        if (!onBody) world?.VolumesChanged();
+    }
+
+    internal override void OnBecameActive()
+    {
+        base.OnBecameActive();
+        Changed();
+    }
+
+    internal override void OnBecameInactive()
+    {
+        base.OnBecameInactive();
+        Changed();
+    }
+
+    internal override void MarkDestroyedWithObject()
+    {
+        base.MarkDestroyedWithObject();
+        Changed();
     }
 
     /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
@@ -39,9 +77,10 @@ public abstract class Collider : Component
 
     // What the contact pass last worked out for this volume, and the world version of its transform then: a
     // volume that has not moved (most of a long level) costs a comparison, not a walk of matrices up its parents.
-    private bool surveyed;
-    private int worldSeen;
-    private Vector3 boundsMin, boundsMax;
+    // A copy works its own out: its transform counts its own versions.
+    [NonSerialized] private bool surveyed;
+    [NonSerialized] private int worldSeen;
+    [NonSerialized] private Vector3 boundsMin, boundsMax;
     private Rigidbody body;
     private int bodiesSeen = -1;
 
@@ -73,6 +112,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The same bits: NaNs alike are alike, and 0 and -0 differ, so equal inputs give equal bounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static bool BitwiseEqual<T>(ref T a, ref T b) where T : struct
     {
         // Every shape and pose here is a whole number of 8-byte words (floats in pairs), compared a word at a time.
@@ -88,13 +128,25 @@ public abstract class Collider : Component
 /// <summary>An axis-aligned box (rotation of the object is ignored; the track is straight).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center = Vector3.Zero;
-    public Vector3 size = Vector3.One;
+    private Vector3 center_ = Vector3.Zero;
+    private Vector3 size_ = Vector3.One;
+
+    public Vector3 center
+    {
+        get => center_;
+        set { center_ = value; Changed(); }
+    }
+
+    public Vector3 size
+    {
+        get => size_;
+        set { size_ = value; Changed(); }
+    }
 
     internal override void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
-        var c = transform.TransformPoint(center);
-        var half = Vector3.Abs(size * transform.lossyScale) * 0.5f;
+        var c = transform.TransformPoint(center_);
+        var half = Vector3.Abs(size_ * transform.lossyScale) * 0.5f;
         min = c - half;
         max = c + half;
     }
@@ -108,11 +160,11 @@ public sealed class BoxCollider : Collider
 
     private protected override bool ShapeAsRemembered()
     {
-        var now = new Shape { center = center, size = size };
+        var now = new Shape { center = center_, size = size_ };
         return BitwiseEqual(ref now, ref remembered);
     }
 
-    private protected override void RememberShape() => remembered = new Shape { center = center, size = size };
+    private protected override void RememberShape() => remembered = new Shape { center = center_, size = size_ };
 }
 
 /// <summary>Switches of the engine's 2D physics; the game turns both off at start-up and nothing reads them.</summary>
@@ -157,14 +209,30 @@ public sealed class PhysicsWorld : ISceneSystem
     public void OnComponentAdded(Component c)
     {
         if (c is Rigidbody rb) { bodies.Add(rb); bodiesVersion++; }
-        else if (c is Collider col) colliders.Add(col);
+        else if (c is Collider col)
+        {
+            colliders.Add(col);
+            col.world = this;
+            col.onBody = false;
+            col.transform.volumes++;
+        }
+        volumesStale = true;
     }
 
     public void OnComponentRemoved(Component c)
     {
         if (c is Rigidbody rb) { bodies.Remove(rb); bodiesVersion++; }
-        else if (c is Collider col) colliders.Remove(col);
+        else if (c is Collider col)
+        {
+            colliders.Remove(col);
+            col.world = null;
+            col.transform.volumes--;
+        }
+        volumesStale = true;
     }
+
+    /// <summary>Something a volume without a body depends on may have changed: the next pass looks at them all.</summary>
+    internal void VolumesChanged() => volumesStale = true;
 
     internal void Step(float dt)
     {
@@ -204,12 +272,15 @@ public sealed class PhysicsWorld : ISceneSystem
         var own = b.GetComponent<Collider>();
         if (own == null || own.isTrigger || !Live(own)) return;
         own.GetWorldBounds(out var min, out var max);
-        for (int i = 0; i < colliders.Count; i++)
+        RefreshVolumes();
+        var all = CollectionsMarshal.AsSpan(volumes);
+        for (int i = 0; i < all.Length; i++)
         {
-            var c = colliders[i];
-            if (c == own || c.isTrigger || !Live(c)) continue;
-            c.Survey(bodiesVersion, out var cb, out var cmin, out var cmax);
-            if (cb == b) continue;
+            ref var v = ref all[i];
+            var c = v.collider;
+            if (c == own || c.isTrigger || v.body == b) continue;
+            var cmin = v.min;
+            var cmax = v.max;
             if (!Overlaps(min, max, cmin, cmax)) continue;
             float push = cmax.Y - min.Y;
             if (push > 0f && b.velocity.Y <= 0f)
@@ -243,22 +314,51 @@ public sealed class PhysicsWorld : ISceneSystem
     // a check of every pair, first by first, then by second, so contacts are reported in that order.
     private readonly List<long> overlaps = new();
 
-    private void DetectContacts()
+    // Whether the volumes without a body, or which volumes are live, may have changed since the last full look:
+    // a long level's volumes mostly stand still, so most passes look again only at those on bodies.
+    private bool volumesStale = true;
+    private int bodiesVersionSeen = -1;
+    private int statics;
+    private float longest;
+
+    /// <summary>Brings <see cref="volumes"/> (every live volume, in the order they were added) up to date.</summary>
+    private void RefreshVolumes()
     {
-        touchingNext.Clear();
-        entered.Clear();
+        if (!volumesStale && bodiesVersionSeen == bodiesVersion && RefreshBodyVolumes()) return;
+        LookAtAllVolumes();
+    }
+
+    /// <summary>The volumes on bodies looked at again; false when one has lost its body (the layout is then made afresh).</summary>
+    private bool RefreshBodyVolumes()
+    {
+        var all = CollectionsMarshal.AsSpan(volumes);
+        for (int m = 0; m < withBody.Count; m++)
+        {
+            ref var v = ref all[withBody[m]];
+            v.collider.Survey(bodiesVersion, out v.body, out v.min, out v.max);
+            if (v.body is null) return false;
+        }
+        return true;
+    }
+
+    private void LookAtAllVolumes()
+    {
+        for (int i = 0; i < volumes.Count; i++) volumes[i].collider.onBody = false;
         volumes.Clear();
         withBody.Clear();
-        overlaps.Clear();
-        int statics = 0;
-        float longest = 0f;
+        statics = 0;
+        longest = 0f;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!Live(c)) continue;
             var v = new Volume { collider = c };
             c.Survey(bodiesVersion, out v.body, out v.min, out v.max);
-            if (v.body is not null) withBody.Add(volumes.Count);
+            if (v.body is not null)
+            {
+                withBody.Add(volumes.Count);
+                c.onBody = true;
+            }
             else
             {
                 if (statics == nearEnds.Length)
@@ -274,8 +374,19 @@ public sealed class PhysicsWorld : ISceneSystem
             }
             volumes.Add(v);
         }
+        SortByNearEnd(statics);
+        // Surveying brought every live volume's transform up to date, so from here on each of their moves is heard.
+        volumesStale = false;
+        bodiesVersionSeen = bodiesVersion;
+    }
+
+    private void DetectContacts()
+    {
+        touchingNext.Clear();
+        entered.Clear();
+        overlaps.Clear();
+        RefreshVolumes();
         if (withBody.Count == 0) { (touching, touchingNext) = (touchingNext, touching); return; }
-        Array.Sort(nearEnds, byNearEnd, 0, statics);
 
         var all = CollectionsMarshal.AsSpan(volumes);
         for (int m = 0; m < withBody.Count; m++)
@@ -322,6 +433,42 @@ public sealed class PhysicsWorld : ISceneSystem
         if (ReferenceEquals(a.body, b.body)) return false;
         return Overlaps(a.min, a.max, b.min, b.max);
     }
+
+    /// <summary>
+    /// Sorts the body-less volumes by near end. They come in the order they were made, which for a level is
+    /// mostly the order along the track, so moving each back into place costs little; an order far from sorted
+    /// is handed to the general sort. Any order of equal ends will do: the contacts are sorted afterwards.
+    /// NaNs go first, as the general sort puts them.
+    /// </summary>
+    private void SortByNearEnd(int count)
+    {
+        var keys = nearEnds;
+        var items = byNearEnd;
+        int moves = 0, budget = 4 * count;
+        for (int i = 1; i < count; i++)
+        {
+            float key = keys[i];
+            int item = items[i];
+            int j = i - 1;
+            while (j >= 0 && Before(key, keys[j]))
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+                if (++moves > budget)
+                {
+                    keys[j + 1] = key;
+                    items[j + 1] = item;
+                    Array.Sort(keys, items, 0, count);
+                    return;
+                }
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
+        }
+    }
+
+    private static bool Before(float a, float b) => a < b || (float.IsNaN(a) && !float.IsNaN(b));
 
     /// <summary>The first index whose key is at or after <paramref name="value"/> in keys sorted up to <paramref name="count"/>.</summary>
     private static int FirstAtOrAfter(float[] keys, int count, float value)
