@@ -274,9 +274,16 @@ public sealed class PhysicsWorld : ISceneSystem
         own.GetWorldBounds(out var min, out var max);
         RefreshVolumes();
         var all = CollectionsMarshal.AsSpan(volumes);
-        for (int i = 0; i < all.Length; i++)
+        // Only a volume whose span along the track reaches the body's can hold it up, and a push moves the body
+        // up, not along: those volumes (the ones on bodies and the nearby ones without), in the order they were
+        // added, as a look at every volume would meet them.
+        solidCandidates.Clear();
+        solidCandidates.AddRange(withBody);
+        for (int k = FirstNearVolume(min.Z); k < statics && nearEnds[k] <= max.Z; k++) solidCandidates.Add(byNearEnd[k]);
+        solidCandidates.Sort();
+        for (int n = 0; n < solidCandidates.Count; n++)
         {
-            ref var v = ref all[i];
+            ref var v = ref all[solidCandidates[n]];
             var c = v.collider;
             if (c == own || c.isTrigger || v.body == b) continue;
             var cmin = v.min;
@@ -304,6 +311,10 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private readonly List<Volume> volumes = new();
+    private readonly List<int> solidCandidates = new();
+    // The volumes on bodies sorted by near end, kept from pass to pass (bodies move little between two).
+    private int[] bodyOrder = new int[16];
+    private float[] bodyNearEnds = new float[16];
     // The broad phase. Only a pair with a body in it can touch, and a level holds a few bodies among many
     // volumes without one: each body is checked against the other bodies, and against the body-less volumes
     // whose span along the track (Z) can reach its own, found in those volumes sorted by their near end.
@@ -374,7 +385,13 @@ public sealed class PhysicsWorld : ISceneSystem
             }
             volumes.Add(v);
         }
-        SortByNearEnd(statics);
+        SortByNearEnd(nearEnds, byNearEnd, statics);
+        if (bodyOrder.Length < withBody.Count)
+        {
+            bodyOrder = new int[withBody.Count * 2];
+            bodyNearEnds = new float[withBody.Count * 2];
+        }
+        withBody.CopyTo(bodyOrder);
         // Surveying brought every live volume's transform up to date, so from here on each of their moves is heard.
         volumesStale = false;
         bodiesVersionSeen = bodiesVersion;
@@ -389,20 +406,20 @@ public sealed class PhysicsWorld : ISceneSystem
         if (withBody.Count == 0) { (touching, touchingNext) = (touchingNext, touching); return; }
 
         var all = CollectionsMarshal.AsSpan(volumes);
-        for (int m = 0; m < withBody.Count; m++)
+        int bodyCount = withBody.Count;
+        for (int m = 0; m < bodyCount; m++) bodyNearEnds[m] = all[bodyOrder[m]].min.Z;
+        SortByNearEnd(bodyNearEnds, bodyOrder, bodyCount);
+        for (int m = 0; m < bodyCount; m++)
         {
-            int ia = withBody[m];
+            int ia = bodyOrder[m];
             ref var a = ref all[ia];
-            for (int k = m + 1; k < withBody.Count; k++)
+            // The bodies after this one in near-end order, as far as its far end reaches.
+            for (int k = m + 1; k < bodyCount && bodyNearEnds[k] <= a.max.Z; k++)
             {
-                int ib = withBody[k];
-                if (Touch(in a, in all[ib])) overlaps.Add(((long)ia << 32) | (uint)ib);
+                int ib = bodyOrder[k];
+                if (Touch(in a, in all[ib])) overlaps.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
             }
-            // Every body-less volume whose near end lies within the longest span before this one's near end
-            // and no further than its far end; the margin only widens the search against rounding.
-            float from = a.min.Z - longest;
-            from -= 1e-4f + MathF.Abs(from) * 1e-6f;
-            for (int k = FirstAtOrAfter(nearEnds, statics, from); k < statics && nearEnds[k] <= a.max.Z; k++)
+            for (int k = FirstNearVolume(a.min.Z); k < statics && nearEnds[k] <= a.max.Z; k++)
             {
                 int ib = byNearEnd[k];
                 if (Touch(in a, in all[ib])) overlaps.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
@@ -435,15 +452,24 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     /// <summary>
-    /// Sorts the body-less volumes by near end. They come in the order they were made, which for a level is
-    /// mostly the order along the track, so moving each back into place costs little; an order far from sorted
-    /// is handed to the general sort. Any order of equal ends will do: the contacts are sorted afterwards.
-    /// NaNs go first, as the general sort puts them.
+    /// The first body-less volume (in near-end order) that can reach a span beginning at <paramref name="near"/>:
+    /// near ends within the longest span before it; the margin only widens the search against rounding.
     /// </summary>
-    private void SortByNearEnd(int count)
+    private int FirstNearVolume(float near)
     {
-        var keys = nearEnds;
-        var items = byNearEnd;
+        float from = near - longest;
+        from -= 1e-4f + MathF.Abs(from) * 1e-6f;
+        return FirstAtOrAfter(nearEnds, statics, from);
+    }
+
+    /// <summary>
+    /// Sorts volumes by near end. The body-less ones come in the order they were made, which for a level is
+    /// mostly the order along the track, and the ones on bodies in last pass's order, so moving each back into
+    /// place costs little; an order far from sorted is handed to the general sort. Any order of equal ends will
+    /// do: the contacts are sorted afterwards. NaNs go first, as the general sort puts them.
+    /// </summary>
+    private static void SortByNearEnd(float[] keys, int[] items, int count)
+    {
         int moves = 0, budget = 4 * count;
         for (int i = 1; i < count; i++)
         {
