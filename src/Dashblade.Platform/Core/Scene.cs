@@ -100,24 +100,39 @@ public sealed class Scene
         if (any) pendingStart.RemoveAll(static s => s.destroyed || s.started);
     }
 
-    internal void RunUpdates()
-    {
-        // Scripts added during the pass wait for the next frame.
-        int n = updated.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var s = updated[i];
-            if (s.started && s.isActiveAndEnabled) s.CallUpdate();
-        }
-    }
+    internal void RunUpdates() => RunFrameCalls(updated, late: false);
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunFrameCalls(lateUpdated, late: true);
+
+    /// <summary>
+    /// Calls each script of the list that has started and is active, in order. Destroyed scripts are dropped from
+    /// the list on the way (a destroyed script is never called), so that removing a copy costs no extra walk of
+    /// the lists; scripts added during the pass wait for the next frame.
+    /// </summary>
+    private static void RunFrameCalls(List<MonoBehaviour> list, bool late)
     {
-        int n = lateUpdated.Count;
-        for (int i = 0; i < n; i++)
+        int n = list.Count, kept = 0, next = 0;
+        try
         {
-            var s = lateUpdated[i];
-            if (s.started && s.isActiveAndEnabled) s.CallLateUpdate();
+            while (next < n)
+            {
+                var s = list[next++];
+                if (s.destroyed) continue;
+                list[kept++] = s;
+                if (!s.started || !s.isActiveAndEnabled) continue;
+                if (late) s.CallLateUpdate();
+                else s.CallUpdate();
+            }
+        }
+        finally
+        {
+            // Also after a call that threw: the scripts looked at are packed, the rest follow as they were.
+            if (kept != next)
+            {
+                int rest = list.Count - next;
+                for (int k = 0; k < rest; k++) list[kept + k] = list[next + k];
+                list.RemoveRange(kept + rest, next - kept);
+            }
         }
     }
 
@@ -159,8 +174,6 @@ public sealed class Scene
         }
         components.RemoveAll(static c => c.destroyed);
         scripts.RemoveAll(static s => s.destroyed);
-        updated.RemoveAll(static s => s.destroyed);
-        lateUpdated.RemoveAll(static s => s.destroyed);
         pendingStart.RemoveAll(static s => s.destroyed);
         objects.RemoveAll(static o => o.destroyed);
     }

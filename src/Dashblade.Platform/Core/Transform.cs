@@ -43,6 +43,8 @@ public sealed class Transform : Component
         get => localPosition_;
         set
         {
+            // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
+            if (subtreeStale) { localPosition_ = value; return; }
             if (SameBits(in localPosition_, in value)) return;
             localPosition_ = value;
             WorldChanged();
@@ -54,6 +56,8 @@ public sealed class Transform : Component
         get => localRotation_;
         set
         {
+            // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
+            if (subtreeStale) { localRotation_ = value; return; }
             if (SameBits(in localRotation_, in value)) return;
             localRotation_ = value;
             WorldChanged();
@@ -65,6 +69,8 @@ public sealed class Transform : Component
         get => localScale_;
         set
         {
+            // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
+            if (subtreeStale) { localScale_ = value; return; }
             if (SameBits(in localScale_, in value)) return;
             localScale_ = value;
             WorldChanged();
@@ -205,7 +211,7 @@ public sealed class Transform : Component
         parent_?.children.Remove(this);
         parent_ = newParent;
         newParent?.children.Add(this);
-        subtreeStale = false;
+        // A subtree already stale stays so under its new parent; any other hears of the move.
         WorldChanged();
         if (worldPositionStays) { position = wp; rotation = wr; }
         gameObject.scene?.OnParentChanged(gameObject);
@@ -218,7 +224,6 @@ public sealed class Transform : Component
     {
         parent_ = newParent;
         newParent.children.Add(this);
-        subtreeStale = false;
         WorldChanged();
     }
 
