@@ -9,6 +9,8 @@ namespace Dashblade.Platform;
 public abstract class MonoBehaviour : Behaviour
 {
     internal bool started;
+    /// <summary>Whether the scene lists this script for its Update, and for its LateUpdate.</summary>
+    internal bool hasUpdate, hasLateUpdate;
     internal int routineCount;
 
     protected virtual void Awake() { }

@@ -14,6 +14,9 @@ public sealed class Scene
     // level holds many scripts with neither, and calling an empty one for each of them every frame adds up.
     private readonly List<MonoBehaviour> updated = new();
     private readonly List<MonoBehaviour> lateUpdated = new();
+    // Destroyed scripts still in those lists. The frame's pass drops them on its way; a flush with no pass
+    // between (a paused game, a tool) packs a list once they are half of it, which keeps a removal's cost flat.
+    private int destroyedInUpdated, destroyedInLateUpdated;
     internal readonly List<MonoBehaviour> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<ISceneSystem> systems = new();
@@ -43,6 +46,8 @@ public sealed class Scene
         scripts.Add(s);
         pendingStart.Add(s);
         var calls = MonoBehaviour.FrameCallsOf(s.GetType());
+        s.hasUpdate = calls.update;
+        s.hasLateUpdate = calls.lateUpdate;
         if (calls.update) updated.Add(s);
         if (calls.lateUpdate) lateUpdated.Add(s);
     }
@@ -100,9 +105,17 @@ public sealed class Scene
         if (any) pendingStart.RemoveAll(static s => s.destroyed || s.started);
     }
 
-    internal void RunUpdates() => RunFrameCalls(updated, late: false);
+    internal void RunUpdates()
+    {
+        RunFrameCalls(updated, late: false);
+        destroyedInUpdated = 0;
+    }
 
-    internal void RunLateUpdates() => RunFrameCalls(lateUpdated, late: true);
+    internal void RunLateUpdates()
+    {
+        RunFrameCalls(lateUpdated, late: true);
+        destroyedInLateUpdated = 0;
+    }
 
     /// <summary>
     /// Calls each script of the list that has started and is active, in order. Destroyed scripts are dropped from
@@ -169,11 +182,26 @@ public sealed class Scene
         {
             var c = components[i];
             if (!c.destroyed) continue;
+            if (c is MonoBehaviour mb)
+            {
+                if (mb.hasUpdate) destroyedInUpdated++;
+                if (mb.hasLateUpdate) destroyedInLateUpdated++;
+            }
             c.OnRemovedFromScene(this);
             for (int k = 0; k < systemsSnapshot.Count; k++) systemsSnapshot[k].OnComponentRemoved(c);
         }
         components.RemoveAll(static c => c.destroyed);
         scripts.RemoveAll(static s => s.destroyed);
+        if (destroyedInUpdated > updated.Count / 2)
+        {
+            updated.RemoveAll(static s => s.destroyed);
+            destroyedInUpdated = 0;
+        }
+        if (destroyedInLateUpdated > lateUpdated.Count / 2)
+        {
+            lateUpdated.RemoveAll(static s => s.destroyed);
+            destroyedInLateUpdated = 0;
+        }
         pendingStart.RemoveAll(static s => s.destroyed);
         objects.RemoveAll(static o => o.destroyed);
     }
