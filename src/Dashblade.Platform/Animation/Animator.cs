@@ -43,6 +43,24 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
     [NonSerialized] private double previousTime;
     [NonSerialized] private float blendElapsed, blendDuration;
     [NonSerialized] private bool pendingEnter;
+    // Where the object stood when the culling pass last looked, and the transform's world version then.
+    [NonSerialized] private bool placeKnown;
+    [NonSerialized] private int placeVersion;
+    [NonSerialized] private Vector3 place;
+
+    /// <summary>The object's world position, worked out again only when it or a parent has moved.</summary>
+    internal Vector3 WorldPlace()
+    {
+        var t = transform;
+        int v = t.WorldVersion;
+        if (!placeKnown || v != placeVersion)
+        {
+            place = t.position;
+            placeVersion = v;
+            placeKnown = true;
+        }
+        return place;
+    }
 
     /// <summary>One stable hash for state and parameter names (FNV-1a over UTF-16 code units).</summary>
     public static int StringToHash(string name)

@@ -179,7 +179,7 @@ public sealed class AnimationSystem : ISceneSystem
         {
             var a = animators[i];
             if (!a.isActiveAndEnabled) continue;
-            if (cam != null && a.cullingMode == AnimatorCullingMode.CullCompletely && Vector3.DistanceSquared(a.transform.position, eye) > cullSq)
+            if (cam != null && a.cullingMode == AnimatorCullingMode.CullCompletely && Vector3.DistanceSquared(a.WorldPlace(), eye) > cullSq)
             {
                 culled++;
                 continue;

@@ -9,6 +9,8 @@ namespace Dashblade.Platform;
 public abstract class MonoBehaviour : Behaviour
 {
     internal bool started;
+    /// <summary>Whether the scene lists this script for its Update, and for its LateUpdate.</summary>
+    internal bool hasUpdate, hasLateUpdate;
     internal int routineCount;
 
     protected virtual void Awake() { }
@@ -21,6 +23,24 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnTriggerEnter(Collider other) { }
 
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool lateUpdate)> frameCalls = new();
+
+    /// <summary>Whether a script type has an Update and a LateUpdate of its own (or of a base below this one).</summary>
+    internal static (bool update, bool lateUpdate) FrameCallsOf(Type type)
+        => frameCalls.GetOrAdd(type, static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var k = type; k != null && k != typeof(MonoBehaviour); k = k.BaseType)
+        {
+            var m = k.GetMethod(name, Declared, Type.EmptyTypes);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour)) return true;
+        }
+        return false;
+    }
 
     internal void CallStart() { started = true; Start(); }
     internal void CallUpdate() => Update();

@@ -10,6 +10,13 @@ public sealed class Scene
     internal readonly List<GameObject> objects = new();
     internal readonly List<Component> components = new();
     internal readonly List<MonoBehaviour> scripts = new();
+    // The scripts whose type has an Update, and those with a LateUpdate, in the order of the list above: a long
+    // level holds many scripts with neither, and calling an empty one for each of them every frame adds up.
+    private readonly List<MonoBehaviour> updated = new();
+    private readonly List<MonoBehaviour> lateUpdated = new();
+    // Destroyed scripts still in those lists. The frame's pass drops them on its way; a flush with no pass
+    // between (a paused game, a tool) packs a list once they are half of it, which keeps a removal's cost flat.
+    private int destroyedInUpdated, destroyedInLateUpdated;
     internal readonly List<MonoBehaviour> pendingStart = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<ISceneSystem> systems = new();
@@ -38,6 +45,11 @@ public sealed class Scene
     {
         scripts.Add(s);
         pendingStart.Add(s);
+        var calls = MonoBehaviour.FrameCallsOf(s.GetType());
+        s.hasUpdate = calls.update;
+        s.hasLateUpdate = calls.lateUpdate;
+        if (calls.update) updated.Add(s);
+        if (calls.lateUpdate) lateUpdated.Add(s);
     }
 
     /// <summary>Engine subsystems (physics, animation, rendering registries) that want to hear of new components.</summary>
@@ -95,21 +107,45 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        int n = scripts.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var s = scripts[i];
-            if (s.started && s.isActiveAndEnabled) s.CallUpdate();
-        }
+        RunFrameCalls(updated, late: false);
+        destroyedInUpdated = 0;
     }
 
     internal void RunLateUpdates()
     {
-        int n = scripts.Count;
-        for (int i = 0; i < n; i++)
+        RunFrameCalls(lateUpdated, late: true);
+        destroyedInLateUpdated = 0;
+    }
+
+    /// <summary>
+    /// Calls each script of the list that has started and is active, in order. Destroyed scripts are dropped from
+    /// the list on the way (a destroyed script is never called), so that removing a copy costs no extra walk of
+    /// the lists; scripts added during the pass wait for the next frame.
+    /// </summary>
+    private static void RunFrameCalls(List<MonoBehaviour> list, bool late)
+    {
+        int n = list.Count, kept = 0, next = 0;
+        try
         {
-            var s = scripts[i];
-            if (s.started && s.isActiveAndEnabled) s.CallLateUpdate();
+            while (next < n)
+            {
+                var s = list[next++];
+                if (s.destroyed) continue;
+                list[kept++] = s;
+                if (!s.started || !s.isActiveAndEnabled) continue;
+                if (late) s.CallLateUpdate();
+                else s.CallUpdate();
+            }
+        }
+        finally
+        {
+            // Also after a call that threw: the scripts looked at are packed, the rest follow as they were.
+            if (kept != next)
+            {
+                int rest = list.Count - next;
+                for (int k = 0; k < rest; k++) list[kept + k] = list[next + k];
+                list.RemoveRange(kept + rest, next - kept);
+            }
         }
     }
 
@@ -146,11 +182,26 @@ public sealed class Scene
         {
             var c = components[i];
             if (!c.destroyed) continue;
+            if (c is MonoBehaviour mb)
+            {
+                if (mb.hasUpdate) destroyedInUpdated++;
+                if (mb.hasLateUpdate) destroyedInLateUpdated++;
+            }
             c.OnRemovedFromScene(this);
             for (int k = 0; k < systemsSnapshot.Count; k++) systemsSnapshot[k].OnComponentRemoved(c);
         }
         components.RemoveAll(static c => c.destroyed);
         scripts.RemoveAll(static s => s.destroyed);
+        if (destroyedInUpdated > updated.Count / 2)
+        {
+            updated.RemoveAll(static s => s.destroyed);
+            destroyedInUpdated = 0;
+        }
+        if (destroyedInLateUpdated > lateUpdated.Count / 2)
+        {
+            lateUpdated.RemoveAll(static s => s.destroyed);
+            destroyedInLateUpdated = 0;
+        }
         pendingStart.RemoveAll(static s => s.destroyed);
         objects.RemoveAll(static o => o.destroyed);
     }

@@ -1,19 +1,112 @@
-
-
 namespace Dashblade.Platform;
 
 /// <summary>
-/// Position, rotation and scale relative to a parent. World values are computed through the parent chain on
-/// demand; hierarchies here are shallow, so nothing is cached.
+/// Position, rotation and scale relative to a parent. The world matrix is worked out through the parent chain
+/// when first asked for and kept until the pose of this transform or of one above it is set again, or it moves
+/// to another parent: most of a long level stands still, and its world positions are read every frame.
 /// </summary>
 public sealed class Transform : Component
 {
     internal Transform parent_;
     internal readonly List<Transform> children = new();
 
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    private Vector3 localPosition_ = Vector3.Zero;
+    private Quaternion localRotation_ = Quaternion.Identity;
+    private Vector3 localScale_ = Vector3.One;
+
+    // The kept world matrix is the same product, in the same order, as working it out afresh, so keeping it
+    // changes no bit of any result. A cut-off mark lets a change stop walking down at a transform whose whole
+    // subtree is known to be stale already, so setting a pose over and over (animated parts, a moving hero)
+    // costs one flag after the first time, until something below is read again.
+    private Matrix4x4 world;
+    private bool worldKnown;
+    /// <summary>This transform's kept matrix and every one below it are stale: a change need go no further.</summary>
+    private bool subtreeStale;
+    private int worldChanges;
+
+    /// <summary>
+    /// Changes whenever the world matrix may have changed (a pose set here or above, a new parent): what was
+    /// worked out from this transform's world values, with this number noted, still holds while it is the same.
+    /// Reading it brings the kept matrix up to date, since only a kept matrix hears of the next change.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            if (!Volatile.Read(ref worldKnown)) _ = localToWorldMatrix;
+            return worldChanges;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => localPosition_;
+        set
+        {
+            // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
+            if (subtreeStale) { localPosition_ = value; return; }
+            if (SameBits(in localPosition_, in value)) return;
+            localPosition_ = value;
+            WorldChanged();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotation_;
+        set
+        {
+            // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
+            if (subtreeStale) { localRotation_ = value; return; }
+            if (SameBits(in localRotation_, in value)) return;
+            localRotation_ = value;
+            WorldChanged();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScale_;
+        set
+        {
+            // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
+            if (subtreeStale) { localScale_ = value; return; }
+            if (SameBits(in localScale_, in value)) return;
+            localScale_ = value;
+            WorldChanged();
+        }
+    }
+
+    // Animated parts are written every frame, mostly with the pose they already have; the same bits (not merely
+    // equal values: 0 and -0 differ) leave the kept matrix as it is.
+    private void TellVolumes()
+    {
+        var cs = gameObject.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Collider c) c.Moved();
+    }
+
+    private static bool SameBits(in Vector3 a, in Vector3 b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool SameBits(in Quaternion a, in Quaternion b)
+        => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+
+    /// <summary>How many collision volumes this transform's object has in the scene: they hear of its moves.</summary>
+    internal int volumes;
+
+    private void WorldChanged()
+    {
+        if (subtreeStale) return;
+        subtreeStale = true;
+        worldKnown = false;
+        worldChanges++;
+        if (volumes != 0) TellVolumes();
+        var c = children;
+        for (int i = 0; i < c.Count; i++) c[i].WorldChanged();
+    }
 
     public Transform parent => parent_;
     public int childCount => children.Count;
@@ -34,14 +127,25 @@ public sealed class Transform : Component
     {
         get
         {
+            // Templates can be read from several threads at once (copies made in parallel games); the matrix is
+            // written before the mark that it is known, and read after it.
+            if (Volatile.Read(ref worldKnown)) return world;
             var m = LocalMatrix();
-            for (var p = parent_; p != null; p = p.parent_) m *= p.LocalMatrix();
+            subtreeStale = false;
+            for (var p = parent_; p != null; p = p.parent_)
+            {
+                m *= p.LocalMatrix();
+                // Something below each of these is fresh now, so a change up there must walk down again.
+                p.subtreeStale = false;
+            }
+            world = m;
+            Volatile.Write(ref worldKnown, true);
             return m;
         }
     }
 
     private Matrix4x4 LocalMatrix()
-        => Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        => Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
 
     public Vector3 position
     {
@@ -107,6 +211,8 @@ public sealed class Transform : Component
         parent_?.children.Remove(this);
         parent_ = newParent;
         newParent?.children.Add(this);
+        // A subtree already stale stays so under its new parent; any other hears of the move.
+        WorldChanged();
         if (worldPositionStays) { position = wp; rotation = wr; }
         gameObject.scene?.OnParentChanged(gameObject);
         bool parentActive = newParent == null ? gameObject.scene != null : newParent.gameObject.activeInHierarchy_;
@@ -118,6 +224,7 @@ public sealed class Transform : Component
     {
         parent_ = newParent;
         newParent.children.Add(this);
+        WorldChanged();
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Body/Arm.L/Hand").</summary>

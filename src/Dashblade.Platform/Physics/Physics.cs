@@ -25,7 +25,45 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => enabled_;
-        set => enabled_ = value;
+        set
+        {
+            if (enabled_ == value) return;
+            enabled_ = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The world that drives this volume while it is in a scene.</summary>
+    [NonSerialized] internal PhysicsWorld world;
+    /// <summary>Whether the last full look at the volumes found this one live and on a body.</summary>
+    [NonSerialized] internal bool onBody;
+
+    /// <summary>Switched on or off, activated, destroyed, resized: the next contact pass looks at every volume again.</summary>
+    private protected void Changed() => world?.VolumesChanged();
+
+    /// <summary>The transform or one above it moved or changed parent.</summary>
+    internal void Moved()
+    {
+        // Volumes on bodies are looked at in every pass anyway.
+        if (!onBody) world?.VolumesChanged();
+    }
+
+    internal override void OnBecameActive()
+    {
+        base.OnBecameActive();
+        Changed();
+    }
+
+    internal override void OnBecameInactive()
+    {
+        base.OnBecameInactive();
+        Changed();
+    }
+
+    internal override void MarkDestroyedWithObject()
+    {
+        base.MarkDestroyedWithObject();
+        Changed();
     }
 
     /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
@@ -37,32 +75,12 @@ public abstract class Collider : Component
     private protected abstract bool ShapeAsRemembered();
     private protected abstract void RememberShape();
 
-    // What the contact pass last worked out for this volume, and what from: each transform up to the root
-    // and its local pose, bit for bit. The same inputs give the same bounds, so a volume that has not moved
-    // (most of a long level) costs a comparison, not a walk of matrices up its parents.
-    private struct Link
-    {
-        public Transform transform;
-        public Pose pose;
-    }
-
-    private struct Pose
-    {
-        public Vector3 position;
-        public Quaternion rotation;
-        public Vector3 scale;
-    }
-
-    [InlineArray(MaxLinks)]
-    private struct Chain
-    {
-        private Link link;
-    }
-
-    private const int MaxLinks = 8;
-    private Chain chain;
-    private int links = -1;
-    private Vector3 boundsMin, boundsMax;
+    // What the contact pass last worked out for this volume, and the world version of its transform then: a
+    // volume that has not moved (most of a long level) costs a comparison, not a walk of matrices up its parents.
+    // A copy works its own out: its transform counts its own versions.
+    [NonSerialized] private bool surveyed;
+    [NonSerialized] private int worldSeen;
+    [NonSerialized] private Vector3 boundsMin, boundsMax;
     private Rigidbody body;
     private int bodiesSeen = -1;
 
@@ -73,11 +91,14 @@ public abstract class Collider : Component
     /// </summary>
     internal void Survey(int bodiesVersion, out Rigidbody rb, out Vector3 min, out Vector3 max)
     {
-        if (!ChainAsRemembered() || !ShapeAsRemembered())
+        var t = transform;
+        if (!surveyed || t.WorldVersion != worldSeen || !ShapeAsRemembered())
         {
             GetWorldBounds(out boundsMin, out boundsMax);
-            RememberChain();
+            worldSeen = t.WorldVersion;
+            surveyed = true;
             RememberShape();
+            // A new parent is a new world version too, and may bring another body.
             bodiesSeen = -1;
         }
         if (bodiesSeen != bodiesVersion || (body is not null && body.destroyed))
@@ -90,35 +111,8 @@ public abstract class Collider : Component
         max = boundsMax;
     }
 
-    private bool ChainAsRemembered()
-    {
-        if (links < 0) return false;
-        int i = 0;
-        for (var t = transform; t != null; t = t.parent_, i++)
-        {
-            if (i == links) return false;
-            ref var link = ref chain[i];
-            if (!ReferenceEquals(link.transform, t)) return false;
-            var now = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale };
-            if (!BitwiseEqual(ref now, ref link.pose)) return false;
-        }
-        return i == links;
-    }
-
-    private void RememberChain()
-    {
-        int i = 0;
-        for (var t = transform; t != null; t = t.parent_, i++)
-        {
-            // A deeper volume is worked out afresh every time.
-            if (i == MaxLinks) { links = -1; return; }
-            chain[i] = new Link { transform = t, pose = new Pose { position = t.localPosition, rotation = t.localRotation, scale = t.localScale } };
-        }
-        for (int k = i; k < links; k++) chain[k] = default;
-        links = i;
-    }
-
     /// <summary>The same bits: NaNs alike are alike, and 0 and -0 differ, so equal inputs give equal bounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static bool BitwiseEqual<T>(ref T a, ref T b) where T : struct
     {
         // Every shape and pose here is a whole number of 8-byte words (floats in pairs), compared a word at a time.
@@ -134,13 +128,25 @@ public abstract class Collider : Component
 /// <summary>An axis-aligned box (rotation of the object is ignored; the track is straight).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center = Vector3.Zero;
-    public Vector3 size = Vector3.One;
+    private Vector3 center_ = Vector3.Zero;
+    private Vector3 size_ = Vector3.One;
+
+    public Vector3 center
+    {
+        get => center_;
+        set { center_ = value; Changed(); }
+    }
+
+    public Vector3 size
+    {
+        get => size_;
+        set { size_ = value; Changed(); }
+    }
 
     internal override void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
-        var c = transform.TransformPoint(center);
-        var half = Vector3.Abs(size * transform.lossyScale) * 0.5f;
+        var c = transform.TransformPoint(center_);
+        var half = Vector3.Abs(size_ * transform.lossyScale) * 0.5f;
         min = c - half;
         max = c + half;
     }
@@ -154,11 +160,11 @@ public sealed class BoxCollider : Collider
 
     private protected override bool ShapeAsRemembered()
     {
-        var now = new Shape { center = center, size = size };
+        var now = new Shape { center = center_, size = size_ };
         return BitwiseEqual(ref now, ref remembered);
     }
 
-    private protected override void RememberShape() => remembered = new Shape { center = center, size = size };
+    private protected override void RememberShape() => remembered = new Shape { center = center_, size = size_ };
 }
 
 /// <summary>Switches of the engine's 2D physics; the game turns both off at start-up and nothing reads them.</summary>
@@ -203,14 +209,30 @@ public sealed class PhysicsWorld : ISceneSystem
     public void OnComponentAdded(Component c)
     {
         if (c is Rigidbody rb) { bodies.Add(rb); bodiesVersion++; }
-        else if (c is Collider col) colliders.Add(col);
+        else if (c is Collider col)
+        {
+            colliders.Add(col);
+            col.world = this;
+            col.onBody = false;
+            col.transform.volumes++;
+        }
+        volumesStale = true;
     }
 
     public void OnComponentRemoved(Component c)
     {
         if (c is Rigidbody rb) { bodies.Remove(rb); bodiesVersion++; }
-        else if (c is Collider col) colliders.Remove(col);
+        else if (c is Collider col)
+        {
+            colliders.Remove(col);
+            col.world = null;
+            col.transform.volumes--;
+        }
+        volumesStale = true;
     }
+
+    /// <summary>Something a volume without a body depends on may have changed: the next pass looks at them all.</summary>
+    internal void VolumesChanged() => volumesStale = true;
 
     internal void Step(float dt)
     {
@@ -250,11 +272,22 @@ public sealed class PhysicsWorld : ISceneSystem
         var own = b.GetComponent<Collider>();
         if (own == null || own.isTrigger || !Live(own)) return;
         own.GetWorldBounds(out var min, out var max);
-        for (int i = 0; i < colliders.Count; i++)
+        RefreshVolumes();
+        var all = CollectionsMarshal.AsSpan(volumes);
+        // Only a volume whose span along the track reaches the body's can hold it up, and a push moves the body
+        // up, not along: those volumes (the ones on bodies and the nearby ones without), in the order they were
+        // added, as a look at every volume would meet them.
+        solidCandidates.Clear();
+        solidCandidates.AddRange(withBody);
+        for (int k = FirstNearVolume(min.Z); k < statics && nearEnds[k] <= max.Z; k++) solidCandidates.Add(byNearEnd[k]);
+        solidCandidates.Sort();
+        for (int n = 0; n < solidCandidates.Count; n++)
         {
-            var c = colliders[i];
-            if (c == own || c.isTrigger || !Live(c) || c.attachedRigidbody == b) continue;
-            c.GetWorldBounds(out var cmin, out var cmax);
+            ref var v = ref all[solidCandidates[n]];
+            var c = v.collider;
+            if (c == own || c.isTrigger || v.body == b) continue;
+            var cmin = v.min;
+            var cmax = v.max;
             if (!Overlaps(min, max, cmin, cmax)) continue;
             float push = cmax.Y - min.Y;
             if (push > 0f && b.velocity.Y <= 0f)
@@ -278,6 +311,10 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     private readonly List<Volume> volumes = new();
+    private readonly List<int> solidCandidates = new();
+    // The volumes on bodies sorted by near end, kept from pass to pass (bodies move little between two).
+    private int[] bodyOrder = new int[16];
+    private float[] bodyNearEnds = new float[16];
     // The broad phase. Only a pair with a body in it can touch, and a level holds a few bodies among many
     // volumes without one: each body is checked against the other bodies, and against the body-less volumes
     // whose span along the track (Z) can reach its own, found in those volumes sorted by their near end.
@@ -288,22 +325,51 @@ public sealed class PhysicsWorld : ISceneSystem
     // a check of every pair, first by first, then by second, so contacts are reported in that order.
     private readonly List<long> overlaps = new();
 
-    private void DetectContacts()
+    // Whether the volumes without a body, or which volumes are live, may have changed since the last full look:
+    // a long level's volumes mostly stand still, so most passes look again only at those on bodies.
+    private bool volumesStale = true;
+    private int bodiesVersionSeen = -1;
+    private int statics;
+    private float longest;
+
+    /// <summary>Brings <see cref="volumes"/> (every live volume, in the order they were added) up to date.</summary>
+    private void RefreshVolumes()
     {
-        touchingNext.Clear();
-        entered.Clear();
+        if (!volumesStale && bodiesVersionSeen == bodiesVersion && RefreshBodyVolumes()) return;
+        LookAtAllVolumes();
+    }
+
+    /// <summary>The volumes on bodies looked at again; false when one has lost its body (the layout is then made afresh).</summary>
+    private bool RefreshBodyVolumes()
+    {
+        var all = CollectionsMarshal.AsSpan(volumes);
+        for (int m = 0; m < withBody.Count; m++)
+        {
+            ref var v = ref all[withBody[m]];
+            v.collider.Survey(bodiesVersion, out v.body, out v.min, out v.max);
+            if (v.body is null) return false;
+        }
+        return true;
+    }
+
+    private void LookAtAllVolumes()
+    {
+        for (int i = 0; i < volumes.Count; i++) volumes[i].collider.onBody = false;
         volumes.Clear();
         withBody.Clear();
-        overlaps.Clear();
-        int statics = 0;
-        float longest = 0f;
+        statics = 0;
+        longest = 0f;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!Live(c)) continue;
             var v = new Volume { collider = c };
             c.Survey(bodiesVersion, out v.body, out v.min, out v.max);
-            if (v.body is not null) withBody.Add(volumes.Count);
+            if (v.body is not null)
+            {
+                withBody.Add(volumes.Count);
+                c.onBody = true;
+            }
             else
             {
                 if (statics == nearEnds.Length)
@@ -319,24 +385,41 @@ public sealed class PhysicsWorld : ISceneSystem
             }
             volumes.Add(v);
         }
+        SortByNearEnd(nearEnds, byNearEnd, statics);
+        if (bodyOrder.Length < withBody.Count)
+        {
+            bodyOrder = new int[withBody.Count * 2];
+            bodyNearEnds = new float[withBody.Count * 2];
+        }
+        withBody.CopyTo(bodyOrder);
+        // Surveying brought every live volume's transform up to date, so from here on each of their moves is heard.
+        volumesStale = false;
+        bodiesVersionSeen = bodiesVersion;
+    }
+
+    private void DetectContacts()
+    {
+        touchingNext.Clear();
+        entered.Clear();
+        overlaps.Clear();
+        RefreshVolumes();
         if (withBody.Count == 0) { (touching, touchingNext) = (touchingNext, touching); return; }
-        Array.Sort(nearEnds, byNearEnd, 0, statics);
 
         var all = CollectionsMarshal.AsSpan(volumes);
-        for (int m = 0; m < withBody.Count; m++)
+        int bodyCount = withBody.Count;
+        for (int m = 0; m < bodyCount; m++) bodyNearEnds[m] = all[bodyOrder[m]].min.Z;
+        SortByNearEnd(bodyNearEnds, bodyOrder, bodyCount);
+        for (int m = 0; m < bodyCount; m++)
         {
-            int ia = withBody[m];
+            int ia = bodyOrder[m];
             ref var a = ref all[ia];
-            for (int k = m + 1; k < withBody.Count; k++)
+            // The bodies after this one in near-end order, as far as its far end reaches.
+            for (int k = m + 1; k < bodyCount && bodyNearEnds[k] <= a.max.Z; k++)
             {
-                int ib = withBody[k];
-                if (Touch(in a, in all[ib])) overlaps.Add(((long)ia << 32) | (uint)ib);
+                int ib = bodyOrder[k];
+                if (Touch(in a, in all[ib])) overlaps.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
             }
-            // Every body-less volume whose near end lies within the longest span before this one's near end
-            // and no further than its far end; the margin only widens the search against rounding.
-            float from = a.min.Z - longest;
-            from -= 1e-4f + MathF.Abs(from) * 1e-6f;
-            for (int k = FirstAtOrAfter(nearEnds, statics, from); k < statics && nearEnds[k] <= a.max.Z; k++)
+            for (int k = FirstNearVolume(a.min.Z); k < statics && nearEnds[k] <= a.max.Z; k++)
             {
                 int ib = byNearEnd[k];
                 if (Touch(in a, in all[ib])) overlaps.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
@@ -367,6 +450,51 @@ public sealed class PhysicsWorld : ISceneSystem
         if (ReferenceEquals(a.body, b.body)) return false;
         return Overlaps(a.min, a.max, b.min, b.max);
     }
+
+    /// <summary>
+    /// The first body-less volume (in near-end order) that can reach a span beginning at <paramref name="near"/>:
+    /// near ends within the longest span before it; the margin only widens the search against rounding.
+    /// </summary>
+    private int FirstNearVolume(float near)
+    {
+        float from = near - longest;
+        from -= 1e-4f + MathF.Abs(from) * 1e-6f;
+        return FirstAtOrAfter(nearEnds, statics, from);
+    }
+
+    /// <summary>
+    /// Sorts volumes by near end. The body-less ones come in the order they were made, which for a level is
+    /// mostly the order along the track, and the ones on bodies in last pass's order, so moving each back into
+    /// place costs little; an order far from sorted is handed to the general sort. Any order of equal ends will
+    /// do: the contacts are sorted afterwards. NaNs go first, as the general sort puts them.
+    /// </summary>
+    private static void SortByNearEnd(float[] keys, int[] items, int count)
+    {
+        int moves = 0, budget = 4 * count;
+        for (int i = 1; i < count; i++)
+        {
+            float key = keys[i];
+            int item = items[i];
+            int j = i - 1;
+            while (j >= 0 && Before(key, keys[j]))
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+                if (++moves > budget)
+                {
+                    keys[j + 1] = key;
+                    items[j + 1] = item;
+                    Array.Sort(keys, items, 0, count);
+                    return;
+                }
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
+        }
+    }
+
+    private static bool Before(float a, float b) => a < b || (float.IsNaN(a) && !float.IsNaN(b));
 
     /// <summary>The first index whose key is at or after <paramref name="value"/> in keys sorted up to <paramref name="count"/>.</summary>
     private static int FirstAtOrAfter(float[] keys, int count, float value)

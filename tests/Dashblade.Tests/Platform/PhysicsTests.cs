@@ -159,4 +159,48 @@ public class PhysicsTests
         f.Frames(1);
         Assert.Equal(["post.Trigger:beacon"], log.Where(l => l.Contains("Trigger")));
     }
+
+    [Fact]
+    public void A_volume_moved_while_switched_off_switched_on_again_or_taken_off_its_body_is_seen_as_it_is_now()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        Recorder.NextJournal = log;
+        var runner = Box("runner", Vector3.Zero, Vector3.One, trigger: true, body: true);
+        Recorder.NextLabel = "runner"; runner.AddComponent<Recorder>();
+        var top = new GameObject("top");
+        var mid = GameObject.CreateChild(top, "mid");
+        var sleeper = Box("sleeper", new Vector3(0, 0, 10), Vector3.One, trigger: true, body: false);
+        sleeper.transform.SetParent(mid.transform, true);
+        var lamp = Box("lamp", Vector3.Zero, Vector3.One, trigger: true, body: false);
+        lamp.GetComponent<BoxCollider>().enabled = false;
+        var carrier = Box("carrier", new Vector3(0, 0, 40), Vector3.One, trigger: true, body: true);
+        carrier.GetComponent<Rigidbody>().isKinematic = true;
+        var passenger = Box("passenger", new Vector3(0, 0, 40), Vector3.One, trigger: true, body: false);
+        passenger.transform.SetParent(carrier.transform, true);
+        f.Frames(3);
+        Assert.DoesNotContain(log, l => l.Contains("Trigger"));
+
+        // Moved by its grandparent while switched off: nothing, then the contact once it is back.
+        mid.SetActive(false);
+        f.Frames(1);
+        top.transform.localPosition = new Vector3(0, 0, -10);
+        f.Frames(2);
+        Assert.DoesNotContain(log, l => l.Contains("Trigger"));
+        mid.SetActive(true);
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:sleeper"], log.Where(l => l.Contains("Trigger")));
+
+        log.Clear();
+        lamp.GetComponent<BoxCollider>().enabled = true;
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:lamp"], log.Where(l => l.Contains("Trigger")));
+
+        // Off its carrier's body, standing where the runner is.
+        log.Clear();
+        passenger.transform.SetParent(null, false);
+        passenger.transform.localPosition = Vector3.Zero;
+        f.Frames(1);
+        Assert.Equal(["runner.Trigger:passenger"], log.Where(l => l.Contains("Trigger")));
+    }
 }
