@@ -132,7 +132,7 @@ public static class GameScene
         var calibration = CalibrationScreen.Build(sounds.UiClick);
         ControlSounds.Attach(calibration.transform.parent.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [CalibrationScreen.Panel] = null });
         var settings = SettingsScreen.Build(screens.menu.gameObject, calibration);
-        ControlSounds.Attach(settings.gameObject, sounds.UiClick, new Dictionary<string, AudioClip>());
+        ControlSounds.Attach(settings.gameObject, sounds.UiClick, new Dictionary<string, AudioClip> { [SettingsScreen.Panel] = null });
         DesktopScreens.Install(runtime, screens, settings);
         preparedSoon.GetAwaiter().GetResult();
     }

@@ -67,9 +67,9 @@ internal sealed class HitTargets
         for (int i = 0; i < items.Count; i++)
         {
             var t = items[i].target;
-            // A button that does nothing, or has no picture of its own, is a panel's catcher: it blocks presses
-            // and is never a control to ring.
-            bool control = t is InputField || (t is Button b && b.onClick.HasListeners && b.targetGraphic != null);
+            // A button that does nothing is a panel's catcher: it blocks presses and is never a control to ring.
+            // A card that draws its own states (no target graphic) is a control like any other.
+            bool control = t is InputField || (t is Button b && b.onClick.HasListeners);
             if (control && ReferenceEquals(TopmostAt(items[i].screenRect.center), t)) into.Add((t, items[i].screenRect));
         }
     }
