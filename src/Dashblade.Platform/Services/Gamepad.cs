@@ -13,10 +13,10 @@ public enum PadButtons
 
 /// <summary>
 /// Turns a gamepad, read once a frame, into the presses the game already knows: any face button taps (as
-/// Space does, so it also presses the focused or main control), Start is Esc (the pause menu), and the
-/// d-pad or the left stick are the arrows that move the focus ring. A pad may come and go at any frame; a
-/// button already held when it comes is no press, and the stick moves the ring once each time it leaves
-/// the middle. Nothing here allocates.
+/// Space and Enter do, so it also presses the focused or main control, or ends a text box's editing), Start
+/// is Esc (the pause menu), and the d-pad or the left stick are the arrows that move the focus ring. A pad
+/// may come and go at any frame; a button already held when it comes is no press, and the stick moves the
+/// ring once each time it leaves the middle. Nothing here allocates.
 /// </summary>
 public sealed class GamepadInput
 {
@@ -53,6 +53,8 @@ public sealed class GamepadInput
         if ((pressed & PadButtons.Face) != 0 || quickTaps > 0)
         {
             input.PressKey(KeyCode.Space);
+            // Enter as well: a text box's editing ends on it, and a pad has nothing else to end it with.
+            input.PressKey(KeyCode.Return);
             input.PressTapKey(tapAge);
         }
         if ((pressed & PadButtons.Start) != 0) input.PressKey(KeyCode.Escape);

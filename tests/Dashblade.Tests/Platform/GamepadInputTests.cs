@@ -47,8 +47,8 @@ public class GamepadInputTests
         };
         Assert.Equal(new[]
         {
-            "", "", "", "Space tap", "Space tap", "Escape", "Left", "Right", "", "", "", "", "Down", "", "Up",
-            "", "", "", "Up Down", "Space tap age 0.004",
+            "", "", "", "Space Return tap", "Space Return tap", "Escape", "Left", "Right", "", "", "", "", "Down", "", "Up",
+            "", "", "", "Up Down", "Space Return tap age 0.004",
         }, seen);
         Assert.True(pad.Connected);
     }
