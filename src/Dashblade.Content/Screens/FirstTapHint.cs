@@ -53,7 +53,10 @@ public sealed class FirstTapHint : MonoBehaviour
         first.bar = bar;
         var rt = Rect(inGameScreen, "FirstTapHintBox", Bottom, new Vector2(0, 400), new Vector2(540, 164));
         // Outlined words and no panel: the hero stands just behind this spot.
-        Label(rt.gameObject, "Caption", Texts.Current.FirstTapHint, 56, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(520, 70)).outlineWidth = 5f;
+        var caption = Label(rt.gameObject, "Caption", Texts.Current.FirstTapHint, 56, Color.FromHex("#7CF29A"), Top, new Vector2(0, -12), new Vector2(520, 70));
+        caption.outlineWidth = 5f;
+        // In the colour it names: a light green, or with the high-contrast bar a light blue.
+        SectionColourText.Attach(caption, Texts.Current.FirstTapHint, Texts.Current.FirstTapHintHighContrast, Color.FromHex("#7CF29A"), Color.FromHex("#7FC8FF"));
         Label(rt.gameObject, "Keys", Texts.Current.FirstTapKeys, 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56)).outlineWidth = 4f;
         first.hint = rt;
         rt.gameObject.SetActive(false);

@@ -100,7 +100,8 @@ public static class Screens
         screen.lblCoins = Label(coins.gameObject, "Amount", "0", 56, Cream, Left, new Vector2(110, 0), new Vector2(180, 90), TextAnchor.MiddleLeft);
 
         Button(go, ContentNames.StartButton, Texts.Current.Play, kit.panel, Go, Color.white, Bottom, new Vector2(0, 190), new Vector2(520, 160), gc.StartGame, 90);
-        Label(go, "Hint", Texts.Current.MenuHint, 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70));
+        SectionColourText.Attach(Label(go, "Hint", Texts.Current.MenuHint, 44, Ink, Bottom, new Vector2(0, 100), new Vector2(1000, 70)),
+            Texts.Current.MenuHint, Texts.Current.MenuHintHighContrast);
         // The developer panel's opener: small and in a corner, out of a player's way; bound once the panel exists.
         devButton = Button(go, ContentNames.DevButton, "DEV", kit.pill, Shade, Cream.WithAlpha(0.8f), Vector2.Zero, new Vector2(24, 24), new Vector2(120, 64), () => { }, 32);
         devButton.onClick.RemoveAllListeners();

@@ -23,8 +23,10 @@ public sealed class Texts
     public string DoubleReward = "DOUBLE REWARD";
     public string TapPrompt = "TAP!";
     public string TapToBreak = "TAP TO BREAK!";
-    public string MenuHint = "tap when the cursor crosses the green";
-    public string FirstTapHint = "TAP IN THE GREEN", FirstTapKeys = "Space, Enter or a click";
+    // Words that name the good sections' colour come in pairs: the second for the high-contrast bar.
+    public string MenuHint = "tap when the cursor crosses the green", MenuHintHighContrast = "tap when the cursor crosses the blue";
+    public string FirstTapHint = "TAP IN THE GREEN", FirstTapHintHighContrast = "TAP IN THE BLUE";
+    public string FirstTapKeys = "Space, Enter or a click";
     public string Level = "LEVEL";
     public string AllStagesCleared = "ALL STAGES CLEARED";
     public string Buy = "BUY";

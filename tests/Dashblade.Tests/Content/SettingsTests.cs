@@ -314,6 +314,39 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Every_word_for_the_good_sections_colour_follows_the_high_contrast_bar()
+    {
+        using var host = NewGame();
+        // Whatever the screens show at once, the settings' own words aside (a colour named as a place's name, the
+        // first stage's, is no colour of the bar).
+        string Shown() => host.With(() =>
+        {
+            var texts = new List<Text>();
+            host.Runtime.Scene.FindAllActive(texts);
+            return string.Join(" | ", texts.Where(t => t.enabled && !Panel(host).IsOpen).Select(t => t.text));
+        });
+        Assert.Contains("crosses the green", Shown());
+        Assert.True(host.ClickButton(SettingsScreen.OpenButton));
+        host.Step();
+        Assert.True(host.ClickButton(SettingsScreen.Switch("HighContrast")));
+        host.Step();
+        Press(host, KeyCode.Escape);
+        Assert.Contains("crosses the blue", Shown());
+        Assert.DoesNotContain("the green", Shown(), StringComparison.OrdinalIgnoreCase);
+
+        Assert.True(host.ClickButton(ContentNames.StartButton));
+        var bar = host.With(() => GameController.Instance.tapInput);
+        Assert.True(host.StepUntil(() => bar.isActiveAndEnabled, 60 * 30));
+        host.Step();
+        Assert.Contains("TAP IN THE BLUE", Shown());
+        Assert.DoesNotContain("the green", Shown(), StringComparison.OrdinalIgnoreCase);
+        host.With(() => GameSettings.HighContrast.On = false);
+        host.Step();
+        Assert.Contains("TAP IN THE GREEN", Shown());
+        Assert.DoesNotContain("the blue", Shown(), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void Play_with_every_assist_and_comfort_setting_on_allocates_nothing_once_warm()
     {
         using var host = new GameHost(new GameHostOptions { Seed = 2 });
