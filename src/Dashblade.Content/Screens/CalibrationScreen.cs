@@ -49,10 +49,11 @@ public static class CalibrationScreen
         var flash = Rect(c, "Flash", Center, new Vector2(0, 60), new Vector2(300, 300));
         panel.flash = Image(flash, Pictures.Circle(256, "calibration-flash"), Gold.WithAlpha(0f));
         panel.lblCount = Label(c, "Count", "", 64, Cream, Center, new Vector2(0, 60), new Vector2(300, 120));
-        panel.lblResult = Label(c, "Result", "", 48, Cream, Bottom, new Vector2(0, 300), new Vector2(820, 140));
-        panel.keep = Button(c, KeepButton, Texts.Current.Keep, UiPictures.Pill, Go, Color.white, Bottom, new Vector2(-200, 170), new Vector2(360, 100), panel.Keep, 48);
+        // The result on two lines (the offset, then how sure it is) above the controls, clear of the flash.
+        panel.lblResult = Label(c, "Result", "", 48, Cream, Bottom, new Vector2(0, 320), new Vector2(820, 140));
+        panel.keep = Button(c, KeepButton, Texts.Current.Keep, UiPictures.Pill, Go, Color.white, Bottom, new Vector2(-200, 190), new Vector2(360, 100), panel.Keep, 48);
         panel.keep.mainControl = true;
-        panel.again = Button(c, AgainButton, Texts.Current.Again, UiPictures.Pill, Gold, Ink, Bottom, new Vector2(200, 170), new Vector2(360, 100), panel.Begin, 48);
+        panel.again = Button(c, AgainButton, Texts.Current.Again, UiPictures.Pill, Gold, Ink, Bottom, new Vector2(200, 190), new Vector2(360, 100), panel.Begin, 48);
         Button(c, CloseButton, Texts.Current.Close, UiPictures.Pill, Cream, Ink, Bottom, new Vector2(0, 50), new Vector2(400, 100), panel.Hide, 48);
         panel.click = click;
         go.SetActive(false);
@@ -117,7 +118,12 @@ public class CalibrationPanel : MonoBehaviour
 
     public void Keep()
     {
-        if (proposal is { } p) InputOffset.Milliseconds = p.OffsetMs;
+        if (proposal is { } p)
+        {
+            InputOffset.Milliseconds = p.OffsetMs;
+            // A fault report about timing starts from what was measured.
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Input offset calibrated: {p.OffsetMs} ms (spread {p.SpreadMs:0} ms, {p.Kept} of {p.Taps} taps)"));
+        }
         Hide();
     }
 

@@ -47,7 +47,7 @@ public sealed class Texts
     public string CalibrateHow = "tap along with the click and the flash, {0} times";
     public string CalibrateTooFew = "too few taps kept the beat", CalibrateTryAgain = "try again";
     public string CalibrateOnBeat = "your taps land on the beat", CalibrateLate = "your taps land late", CalibrateEarly = "your taps land early";
-    public string CalibrateResult = "offset {0} ms  (spread {1} ms, {2} of {3} taps)";
+    public string CalibrateResult = "offset {0} ms\nspread {1} ms, {2} of {3} taps";
 
     public string Settings = "SETTINGS";
     public string MusicVolume = "MUSIC VOLUME", EffectsVolume = "EFFECTS VOLUME";
