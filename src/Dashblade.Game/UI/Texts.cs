@@ -31,7 +31,8 @@ public sealed class Texts
     public string AllStagesCleared = "ALL STAGES CLEARED";
     public string Buy = "BUY";
     public string New = "NEW!";
-    public string ReachStage = "REACH STAGE {0}";
+    // Under the padlock of a hero that a stage unlocks: short, so that it keeps to one line at 12 pixels on a small window.
+    public string ReachStage = "STAGE {0}";
     public string NeedGold = "NEED {0} GOLD";
     public string Place = "{0} · LEVEL {1}";
     public string OneStrikeLeft = "1 STRIKE LEFT";

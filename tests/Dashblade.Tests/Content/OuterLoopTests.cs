@@ -202,7 +202,7 @@ public class OuterLoopTests
         var stages = Game(host).levelGenerator.stages;
         Assert.InRange(axe.unlockStage, 1, stages.Length - 1);
         var slot = SlotOf(host, "axe");
-        Assert.Equal($"REACH STAGE {axe.unlockStage + 1}", slot.lblStage.text);
+        Assert.Equal($"STAGE {axe.unlockStage + 1}", slot.lblStage.text);
 
         var win = UI(host).screenWin;
         int levelsBefore = stages.Take(axe.unlockStage).Sum(s => s.levels.Length);
