@@ -26,7 +26,9 @@ public sealed class Texts
     // Words that name the good sections' colour come in pairs: the second for the high-contrast bar.
     public string MenuHint = "tap when the cursor crosses the green", MenuHintHighContrast = "tap when the cursor crosses the blue";
     public string FirstTapHint = "TAP IN THE GREEN", FirstTapHintHighContrast = "TAP IN THE BLUE";
-    public string FirstTapKeys = "Space, Enter or a click";
+    // Words that name the keys come in pairs too: the second names a gamepad's buttons (as a standard layout
+    // places them: any face button taps, A the bottom one), shown while a pad made the latest press.
+    public string FirstTapKeys = "Space, Enter or a click", FirstTapKeysPad = "A or any face button";
     public string Level = "LEVEL";
     public string AllStagesCleared = "ALL STAGES CLEARED";
     public string Buy = "BUY";
