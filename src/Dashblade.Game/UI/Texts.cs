@@ -13,13 +13,14 @@ public sealed class Texts
     public static Texts Current { get; set; } = new();
 
     public string Title = "DASHBLADE";
+    public string Version = "v{0}";
     public string Play = "PLAY";
     public string Next = "NEXT";
     public string Revive = "REVIVE";
     public string Victory = "VICTORY!";
-    public string Defeated = "DEFEATED";
+    public string Defeated = "DEFEATED", WaitToRetry = "or wait to try again";
     public string Assist = "ASSIST";
-    public string NextHero = "NEXT HERO";
+    public string NextHero = "NEXT HERO", HeroUnlocked = "{0} UNLOCKED";
     public string DoubleReward = "DOUBLE REWARD";
     public string TapPrompt = "TAP!";
     public string TapToBreak = "TAP TO BREAK!";
