@@ -28,10 +28,12 @@ public sealed class ChestStrikes : MonoBehaviour
     {
         var t = Texts.Current;
         var c = counts;
-        if (c == null || !ReferenceEquals(c.Table, t))
-            counts = c = new Counts(t, Enumerable.Range(0, 100).Select(n => n == 1 ? t.OneStrikeLeft : Texts.Format(t.StrikesLeft, n)).ToArray());
+        if (c == null || !ReferenceEquals(c.Table, t)) counts = c = Make(t);
         return left < c.Words.Length ? c.Words[left] : Texts.Format(t.StrikesLeft, left);
     }
+
+    // Apart from the lookup: a lambda over the table there would cost an allocation at every call.
+    private static Counts Make(Texts t) => new(t, Enumerable.Range(0, 100).Select(n => n == 1 ? t.OneStrikeLeft : Texts.Format(t.StrikesLeft, n)).ToArray());
 
     public BlockFinish Finish => GameController.Instance.currentBlock as BlockFinish;
 
