@@ -49,7 +49,7 @@ public sealed class Replay
         public int Width = -1, Height = -1;
         public bool Pause;
         public Vector2? Position;
-        public bool? Held, Timed;
+        public bool? Held, Timed, Pad;
         public bool Down, Up, FromKey;
         public float PointerAge, KeyAge;
         public ulong KeysDown;
@@ -254,6 +254,7 @@ public sealed class Replay
             case "s" when F(value, out float s) && s >= 0: c.Step = s; return;
             case "h" when value is "0" or "1": c.Held = value == "1"; return;
             case "t" when value is "0" or "1": c.Timed = value == "1"; return;
+            case "g" when value is "0" or "1": c.Pad = value == "1"; return;
             case "w":
             {
                 var p = value.Split('x');
@@ -332,7 +333,9 @@ public sealed class ReplayRecorder : IFrameRecorder
         bool position = now.PointerPosition != last.PointerPosition, held = now.PointerHeld != last.PointerHeld;
         bool timed = now.PressTimesKnown != last.PressTimesKnown, keysHeld = now.KeysHeld != last.KeysHeld;
         bool ages = now.PointerPressAge != 0f || now.KeyPressAge != 0f;
-        if (step || size || position || held || timed || keysHeld || pauseAsked || now.PointerDown || now.PointerUp || now.KeysDown != 0 || now.Typed.Count > 0 || ages)
+        // Which device pressed last says which keys the screens name: a replay shows the words the run showed.
+        bool device = now.LastDevice != last.LastDevice;
+        if (step || size || position || held || timed || keysHeld || device || pauseAsked || now.PointerDown || now.PointerUp || now.KeysDown != 0 || now.Typed.Count > 0 || ages)
         {
             var inv = CultureInfo.InvariantCulture;
             body.Append(frame - lastLineFrame);
@@ -342,6 +345,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             if (position) body.Append(inv, $" p={now.PointerPosition.X},{now.PointerPosition.Y}");
             if (held) body.Append(now.PointerHeld ? " h=1" : " h=0");
             if (timed) body.Append(now.PressTimesKnown ? " t=1" : " t=0");
+            if (device) body.Append(now.LastDevice == InputDevice.Pad ? " g=1" : " g=0");
             if (now.PointerDown) body.Append(now.PointerFromKey ? " dk" : " d");
             if (now.PointerUp) body.Append(" u");
             if (ages) body.Append(inv, $" a={now.PointerPressAge},{now.KeyPressAge}");
@@ -417,6 +421,7 @@ public sealed class ReplayPlayer : IFrameDriver
             if (c.Position is Vector2 p) current.PointerPosition = p;
             if (c.Held is bool h) current.PointerHeld = h;
             if (c.Timed is bool t) current.PressTimesKnown = t;
+            if (c.Pad is bool g) current.LastDevice = g ? InputDevice.Pad : InputDevice.KeyboardMouse;
             current.PointerDown = c.Down;
             current.PointerUp = c.Up;
             current.PointerFromKey = c.FromKey;

@@ -159,7 +159,7 @@ public static class HeroRoster
         var banner = Rect(root, "Banner", Bottom, new Vector2(0, -20), new Vector2(440, 100));
         Image(banner, UiPictures.Pill, Color.FromHex("#E8433A"));
         Label(banner.gameObject, "Name", d.Name, 56, Color.FromHex("#FFF8E7"), Center, Vector2.Zero, new Vector2(420, 90));
-        Label(root, "Caption", d.Name + " UNLOCKED", 64, Color.FromHex("#FFC93C"), Top, new Vector2(0, 80), new Vector2(1000, 100));
+        Label(root, "Caption", Texts.Format(Texts.Current.HeroUnlocked, d.Name), 64, Color.FromHex("#FFC93C"), Top, new Vector2(0, 80), new Vector2(1000, 100));
         return root;
     }
 

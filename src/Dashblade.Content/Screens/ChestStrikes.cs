@@ -19,12 +19,21 @@ public sealed class ChestStrikes : MonoBehaviour
     private Vector3 chestRest;
     private RectTransform lblRect;
 
-    // Made once: the count changes with every strike in play, and a new text each time would be garbage.
-    private static readonly string[] strikesLeft = Enumerable.Range(0, 100)
-        .Select(n => n == 1 ? Texts.Current.OneStrikeLeft : Texts.Format(Texts.Current.StrikesLeft, n)).ToArray();
+    // Made once for the table the screens read: the count changes with every strike in play, and a new text
+    // each time would be garbage.
+    private sealed record Counts(Texts Table, string[] Words);
+    private static Counts counts;
 
     private static string StrikesLeft(int left)
-        => left < strikesLeft.Length ? strikesLeft[left] : Texts.Format(Texts.Current.StrikesLeft, left);
+    {
+        var t = Texts.Current;
+        var c = counts;
+        if (c == null || !ReferenceEquals(c.Table, t)) counts = c = Make(t);
+        return left < c.Words.Length ? c.Words[left] : Texts.Format(t.StrikesLeft, left);
+    }
+
+    // Apart from the lookup: a lambda over the table there would cost an allocation at every call.
+    private static Counts Make(Texts t) => new(t, Enumerable.Range(0, 100).Select(n => n == 1 ? t.OneStrikeLeft : Texts.Format(t.StrikesLeft, n)).ToArray());
 
     public BlockFinish Finish => GameController.Instance.currentBlock as BlockFinish;
 

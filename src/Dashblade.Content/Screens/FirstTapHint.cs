@@ -57,7 +57,10 @@ public sealed class FirstTapHint : MonoBehaviour
         caption.outlineWidth = 5f;
         // In the colour it names: a light green, or with the high-contrast bar a light blue.
         SectionColourText.Attach(caption, Texts.Current.FirstTapHint, Texts.Current.FirstTapHintHighContrast, Color.FromHex("#7CF29A"), Color.FromHex("#7FC8FF"));
-        Label(rt.gameObject, "Keys", Texts.Current.FirstTapKeys, 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56)).outlineWidth = 4f;
+        var keys = Label(rt.gameObject, "Keys", Texts.Current.FirstTapKeys, 38, Color.FromHex("#FFF8E7"), Bottom, new Vector2(0, 12), new Vector2(520, 56));
+        keys.outlineWidth = 4f;
+        // The keys of the device in the player's hands: a pad's buttons after a pad was used.
+        KeyNamesText.Attach(keys, Texts.Current.FirstTapKeys, Texts.Current.FirstTapKeysPad);
         first.hint = rt;
         rt.gameObject.SetActive(false);
         return first;

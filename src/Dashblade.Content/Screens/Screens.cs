@@ -106,7 +106,7 @@ public static class Screens
         devButton = Button(go, ContentNames.DevButton, "DEV", kit.pill, Shade, Cream.WithAlpha(0.8f), Vector2.Zero, new Vector2(24, 24), new Vector2(120, 64), () => { }, 32);
         devButton.onClick.RemoveAllListeners();
         // The build's version, small beside the timing control: the first thing a fault report asks for.
-        Label(go, "Version", "v" + GameVersion.Text, 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-290, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
+        Label(go, "Version", Texts.Format(Texts.Current.Version, GameVersion.Text), 30, Cream.WithAlpha(0.6f), new Vector2(1f, 0f), new Vector2(-290, 30), new Vector2(320, 50), TextAnchor.MiddleRight);
 
         screen.uiHeroes = MenuPanels.Heroes(go, heroes, heroNames, new Vector2(0, 380), out var slots);
         // The pointer leads to the hero that play unlocks: it stands under that hero's slot.
@@ -190,7 +190,7 @@ public static class Screens
         screen.lblTimer = Label(ring.gameObject, "Count", "5", 140, Cream, Center, Vector2.Zero, new Vector2(300, 200));
 
         Button(go, ContentNames.ReviveButton, Texts.Current.Revive, kit.panel, Gold, Ink, Center, new Vector2(0, -240), new Vector2(560, 170), gc.Revive, 84);
-        Label(go, "Hint", "or wait to try again", 46, Cream, Center, new Vector2(0, -380), new Vector2(1000, 70));
+        Label(go, "Hint", Texts.Current.WaitToRetry, 46, Cream, Center, new Vector2(0, -380), new Vector2(1000, 70));
         return screen;
     }
 

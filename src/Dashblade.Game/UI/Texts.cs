@@ -13,20 +13,23 @@ public sealed class Texts
     public static Texts Current { get; set; } = new();
 
     public string Title = "DASHBLADE";
+    public string Version = "v{0}";
     public string Play = "PLAY";
     public string Next = "NEXT";
     public string Revive = "REVIVE";
     public string Victory = "VICTORY!";
-    public string Defeated = "DEFEATED";
+    public string Defeated = "DEFEATED", WaitToRetry = "or wait to try again";
     public string Assist = "ASSIST";
-    public string NextHero = "NEXT HERO";
+    public string NextHero = "NEXT HERO", HeroUnlocked = "{0} UNLOCKED";
     public string DoubleReward = "DOUBLE REWARD";
     public string TapPrompt = "TAP!";
     public string TapToBreak = "TAP TO BREAK!";
     // Words that name the good sections' colour come in pairs: the second for the high-contrast bar.
     public string MenuHint = "tap when the cursor crosses the green", MenuHintHighContrast = "tap when the cursor crosses the blue";
     public string FirstTapHint = "TAP IN THE GREEN", FirstTapHintHighContrast = "TAP IN THE BLUE";
-    public string FirstTapKeys = "Space, Enter or a click";
+    // Words that name the keys come in pairs too: the second names a gamepad's buttons (as a standard layout
+    // places them: any face button taps, A the bottom one), shown while a pad made the latest press.
+    public string FirstTapKeys = "Space, Enter or a click", FirstTapKeysPad = "A or any face button";
     public string Level = "LEVEL";
     public string AllStagesCleared = "ALL STAGES CLEARED";
     public string Buy = "BUY";

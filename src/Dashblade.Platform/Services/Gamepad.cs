@@ -16,7 +16,8 @@ public enum PadButtons
 /// Space and Enter do, so it also presses the focused or main control, or ends a text box's editing), Start
 /// is Esc (the pause menu), and the d-pad or the left stick are the arrows that move the focus ring. A pad
 /// may come and go at any frame; a button already held when it comes is no press, and the stick moves the
-/// ring once each time it leaves the middle. Nothing here allocates.
+/// ring once each time it leaves the middle. A frame with a press or push leaves the pad as the input's last
+/// device, so the screens name its buttons. Nothing here allocates.
 /// </summary>
 public sealed class GamepadInput
 {
@@ -63,12 +64,14 @@ public sealed class GamepadInput
         if ((pressed & PadButtons.DpadLeft) != 0) input.PressKey(KeyCode.Left);
         if ((pressed & PadButtons.DpadRight) != 0) input.PressKey(KeyCode.Right);
 
-        if (stickAtRest && push >= StickPush)
+        bool pushed = stickAtRest && push >= StickPush;
+        if (pushed)
         {
             stickAtRest = false;
             if (MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) input.PressKey(stick.X > 0 ? KeyCode.Right : KeyCode.Left);
             else input.PressKey(stick.Y > 0 ? KeyCode.Up : KeyCode.Down);
         }
         else if (!stickAtRest && push < StickRest) stickAtRest = true;
+        if (pressed != PadButtons.None || quickTaps > 0 || pushed) input.PressedByPad();
     }
 }

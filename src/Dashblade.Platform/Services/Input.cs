@@ -8,6 +8,9 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Minus, Period, LeftShift,
 }
 
+/// <summary>Where the latest press came from: the keyboard or the mouse, or a gamepad.</summary>
+public enum InputDevice { KeyboardMouse, Pad }
+
 /// <summary>
 /// What the player did this frame. The host writes it before the frame runs; it is cleared after the frame,
 /// so a press is seen by exactly one frame.
@@ -28,6 +31,13 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, origin at the bottom left (as touch positions are).</summary>
     public Vector2 PointerPosition { get; private set; }
     public IReadOnlyList<char> TypedChars => typed;
+
+    /// <summary>
+    /// Which device made the latest press (a key, a click or typing; a pad's button or stick push). It lasts
+    /// across frames, so the screens can name the keys of the device in the player's hands. A pointer that only
+    /// moves counts for nothing: a mouse nudged on the desk must not take the pad's words away.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
 
     /// <summary>
     /// The host stamps each press with the moment it arrived (a window that hears the presses as they come).
@@ -53,6 +63,7 @@ public sealed class InputState
         {
             PointerFromKey = false;
             pointerPressAge = Math.Max(pointerPressAge, Age(pressAge));
+            LastDevice = InputDevice.KeyboardMouse;
         }
         PointerDown |= pressedThisFrame;
     }
@@ -69,6 +80,7 @@ public sealed class InputState
         if (!PointerDown) PointerFromKey = true;
         PointerDown = true;
         keyPressAge = Math.Max(keyPressAge, Age(pressAge));
+        LastDevice = InputDevice.KeyboardMouse;
     }
 
     private static float Age(float age) => float.IsFinite(age) && age > 0f ? age : 0f;
@@ -77,7 +89,11 @@ public sealed class InputState
     {
         keysDown[(int)key] = true;
         keysHeld[(int)key] = true;
+        LastDevice = InputDevice.KeyboardMouse;
     }
+
+    /// <summary>This frame's presses came from a gamepad (it writes them as keys, so it says so after them).</summary>
+    internal void PressedByPad() => LastDevice = InputDevice.Pad;
 
     /// <summary>Takes back this frame's tap from the keyboard (Space, Enter): a text box or a control has had it.</summary>
     internal void ConsumeTapKeys()
@@ -104,7 +120,11 @@ public sealed class InputState
 
     public void SetKeyHeld(KeyCode key, bool held) => keysHeld[(int)key] = held;
 
-    public void TypeChar(char c) => typed.Add(c);
+    public void TypeChar(char c)
+    {
+        typed.Add(c);
+        LastDevice = InputDevice.KeyboardMouse;
+    }
 
     public bool GetKeyDown(KeyCode key) => keysDown[(int)key];
     public bool GetKey(KeyCode key) => keysHeld[(int)key];
@@ -120,6 +140,7 @@ public sealed class InputState
         into.PointerPressAge = pointerPressAge;
         into.KeyPressAge = keyPressAge;
         into.PressTimesKnown = PressTimesKnown;
+        into.LastDevice = LastDevice;
         into.KeysDown = Mask(keysDown);
         into.KeysHeld = Mask(keysHeld);
         into.Typed.Clear();
@@ -137,6 +158,7 @@ public sealed class InputState
         pointerPressAge = from.PointerPressAge;
         keyPressAge = from.KeyPressAge;
         PressTimesKnown = from.PressTimesKnown;
+        LastDevice = from.LastDevice;
         for (int i = 0; i < keysDown.Length; i++)
         {
             keysDown[i] = (from.KeysDown >> i & 1) != 0;
@@ -178,6 +200,8 @@ public sealed class InputSnapshot
     public bool PointerDown, PointerUp, PointerFromKey, PointerHeld, PressTimesKnown;
     public Vector2 PointerPosition;
     public float PointerPressAge, KeyPressAge;
+    /// <summary>Which device made the latest press, this frame's or an earlier one's.</summary>
+    public InputDevice LastDevice;
     /// <summary>Bit <c>(int)key</c> set: pressed this frame / held.</summary>
     public ulong KeysDown, KeysHeld;
     public readonly List<char> Typed = new();
@@ -186,6 +210,7 @@ public sealed class InputSnapshot
     {
         PointerDown = o.PointerDown; PointerUp = o.PointerUp; PointerFromKey = o.PointerFromKey; PointerHeld = o.PointerHeld; PressTimesKnown = o.PressTimesKnown;
         PointerPosition = o.PointerPosition; PointerPressAge = o.PointerPressAge; KeyPressAge = o.KeyPressAge;
+        LastDevice = o.LastDevice;
         KeysDown = o.KeysDown; KeysHeld = o.KeysHeld;
         Typed.Clear();
         Typed.AddRange(o.Typed);
@@ -204,6 +229,8 @@ public static class Input
     /// <summary>Whether this frame's presses carry the moment they arrived.</summary>
     public static bool pressTimesKnown => Runtime.Current.Input.PressTimesKnown;
     public static bool GetKey(KeyCode key) => Runtime.Current.Input.GetKey(key);
+    /// <summary>Which device made the latest press: the screens name its keys.</summary>
+    public static InputDevice lastDevice => Runtime.Current.Input.LastDevice;
     public static Vector3 mousePosition
     {
         get { var p = Runtime.Current.Input.PointerPosition; return new Vector3(p.X, p.Y, 0f); }

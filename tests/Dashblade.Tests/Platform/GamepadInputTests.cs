@@ -2,7 +2,7 @@ namespace Dashblade.Tests.Platform;
 
 public class GamepadInputTests
 {
-    /// <summary>What one frame of the pad gives the game: the keys pressed, and "tap" for a tap.</summary>
+    /// <summary>What one frame of the pad gives the game: the keys pressed, "tap" for a tap, "pad" when the pad is the last device.</summary>
     private static string Frame(GamepadInput pad, bool connected, PadButtons held, float x = 0, float y = 0, int quickTaps = 0, float age = 0)
     {
         var input = new InputState();
@@ -10,6 +10,7 @@ public class GamepadInputTests
         var said = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && input.GetKeyDown(k)).Select(k => k.ToString()).ToList();
         if (input.PointerDown) said.Add(input.PointerFromKey ? "tap" : "click");
         if (input.PressAge > 0) said.Add("age " + input.PressAge.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+        if (input.LastDevice == InputDevice.Pad) said.Add("pad");
         return string.Join(" ", said);
     }
 
@@ -47,8 +48,8 @@ public class GamepadInputTests
         };
         Assert.Equal(new[]
         {
-            "", "", "", "Space Return tap", "Space Return tap", "Escape", "Left", "Right", "", "", "", "", "Down", "", "Up",
-            "", "", "", "Up Down", "Space Return tap age 0.004",
+            "", "", "", "Space Return tap pad", "Space Return tap pad", "Escape pad", "Left pad", "Right pad", "", "", "", "", "Down pad", "", "Up pad",
+            "", "", "", "Up Down pad", "Space Return tap age 0.004 pad",
         }, seen);
         Assert.True(pad.Connected);
     }
@@ -83,5 +84,46 @@ public class GamepadInputTests
         Assert.Same(right, ui.Runtime.UI.FocusedButton);
         PadFrame(PadButtons.FaceDown);
         Assert.Equal((1, 1), (leftClicks[0], rightClicks[0]));
+    }
+
+    [Fact]
+    public void The_last_device_is_the_one_that_pressed_last_and_only_a_press_changes_it()
+    {
+        using var engine = new EngineFixture();
+        var input = engine.Runtime.Input;
+        var pad = new GamepadInput();
+        var seen = new List<string>();
+        void Frame(Action<InputState> write, bool padConnected = true, PadButtons held = PadButtons.None, float x = 0)
+        {
+            write?.Invoke(input);
+            pad.Write(input, padConnected, held, new Vector2(x, 0));
+            engine.Runtime.Step(1f / 60f);
+            seen.Add(input.LastDevice.ToString());
+        }
+        Frame(null, padConnected: false);
+        // Plugged in with a button held: not a press.
+        Frame(null, held: PadButtons.FaceDown);
+        Frame(null, held: PadButtons.FaceDown);
+        Frame(null, held: PadButtons.FaceUp | PadButtons.FaceDown);
+        // It lasts over frames with nothing pressed, a pointer that only moves, a key held down and a stick left to wobble.
+        Frame(null);
+        Frame(i => i.SetPointer(new Vector2(40, 40), false, false));
+        Frame(i => i.SetKeyHeld(KeyCode.LeftShift, true));
+        Frame(null, x: 0.6f);
+        Frame(null, x: 0.4f);
+        Frame(i => i.PressKey(KeyCode.Tab));
+        Frame(null, x: 0.1f);
+        Frame(null, x: -0.9f);
+        Frame(i => i.PressPointer(new Vector2(10, 10)));
+        Frame(null, held: PadButtons.Start);
+        Frame(i => i.TypeChar('7'));
+        Frame(null, held: PadButtons.DpadDown);
+        Frame(i => i.PressTapKey());
+        // A key and the pad in one frame: the pad is read after the keys, and has the last word.
+        Frame(i => i.PressKey(KeyCode.Space), held: PadButtons.FaceLeft);
+        // Gone, the pad leaves its words until another device presses.
+        Frame(null, padConnected: false);
+        const string K = "KeyboardMouse", P = "Pad";
+        Assert.Equal(new[] { K, K, K, P, P, P, P, P, P, K, K, P, K, P, K, P, K, P, P }, seen);
     }
 }
