@@ -20,7 +20,9 @@ public class AllocationTests
     // level's middle encounter, every frame with the in-game screen up, start to finish, over whole levels.
     [Theory]
     [InlineData(AutoplayMode.Good, 12, false)] // every kind of encounter, each first met in a counted level
-    [InlineData(AutoplayMode.Random, 30, false)] // failed taps: enemies strike, the hero dies and the level restarts
+    // Failed taps: enemies strike, the hero dies and the level restarts; as on the command line, about half
+    // the defeats are revived and the encounter met again (an archer shooting once more).
+    [InlineData(AutoplayMode.Random, 30, false)]
     // A data folder: every line also goes to player.log, settings are saved, analytics recorded.
     [InlineData(AutoplayMode.Good, 12, true)]
     public void Whole_levels_of_play_allocate_nothing_from_the_first_levels_middle(AutoplayMode mode, int levels, bool dataFolder)
@@ -29,7 +31,7 @@ public class AllocationTests
         try
         {
             using var host = new GameHost(new GameHostOptions { Seed = 2, DataDir = dir });
-            var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupFirstHalf: true);
+            var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupFirstHalf: true, soak: mode == AutoplayMode.Random);
             Assert.Equal(levels, f.Levels);
             Assert.True(f.SteadyFrames >= 3000, $"only {f.SteadyFrames} frames of play");
             Assert.True(f.SteadyBytes == 0, $"{f.SteadyBytes} B over {f.SteadyFrames} frames of play, worst frame {f.SteadyWorstFrameBytes} B");
