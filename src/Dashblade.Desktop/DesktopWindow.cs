@@ -96,6 +96,7 @@ internal static class DesktopWindow
             }
             code = Session.FinishRecording(host, recorder, o, code);
             if (stats?.Summary() is string summary) Console.WriteLine(summary);
+            if (stats?.Play.Report() is string play) Console.WriteLine(play);
             if (FragmentCounter.Summary() is string overdraw) Console.WriteLine(overdraw);
             if (!Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized() && !display.FullScreen)
                 using (host.Runtime.MakeCurrent()) WindowSizeMemory.Store(host.Prefs, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -157,6 +158,7 @@ internal static class DesktopWindow
             if (signals.Requested) return Session.Stopping(host, signals);
             if (player is { Done: true }) return Session.ReplayEnded(host, player);
             stats?.WorkStarts();
+            stats?.Play.FrameStarts(host);
             bool focused = Raylib.IsWindowFocused();
             // Leaving the window, or folding it away, pauses: the game must not play on unseen.
             // A replay pauses where the run it plays did, and nowhere else.
@@ -207,6 +209,7 @@ internal static class DesktopWindow
                 // The next frame is due a period after this one's moment; a frame that ran over starts at once.
                 QuickClicks.WaitUntil(moment + Stopwatch.Frequency / targetFps);
             }
+            stats?.Play.FrameEnds(host);
             stats?.FrameDone();
             if (frame == 1)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dashblade.Hosting;
 
 namespace Dashblade.Desktop;
 
@@ -32,6 +33,9 @@ internal sealed class FrameStats
     }
 
     public long LastBytesPerFrame { get; private set; } = -1;
+
+    /// <summary>What the frames of play allocate from the first level's middle on, told at the end of the run.</summary>
+    public SteadyPlayCounter Play { get; } = new();
 
     /// <summary>
     /// In the window: what the game's step allocated (drawing included) and what its drawing did, so the line

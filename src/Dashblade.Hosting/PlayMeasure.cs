@@ -180,8 +180,9 @@ public static class PlayMeasure
     /// <param name="warmupLevels">Levels played before frames are counted (first use of caches and pools).</param>
     /// <param name="warmupFirstHalf">The first level's first half warms up too: counting starts when the
     /// hero reaches its middle encounter.</param>
+    /// <param name="soak">The random bot as the command line runs it: it also revives, and works the menu.</param>
     public static PlayFigures Run(GameHost host, int levels, AutoplayMode mode = AutoplayMode.Good, bool prepare = true, int maxFrames = int.MaxValue, int warmupLevels = 0, int seed = 7,
-        bool timeFrames = false, bool warmupFirstHalf = false)
+        bool timeFrames = false, bool warmupFirstHalf = false, bool soak = false)
     {
         var f = new PlayFigures();
         host.Step(2);
@@ -191,7 +192,7 @@ public static class PlayMeasure
             host.With(() => GameController.Instance.RestartGame());
         }
         long wall0 = Stopwatch.GetTimestamp();
-        var bot = new QaBot(mode, levels, seed);
+        var bot = new QaBot(mode, levels, seed, soak);
         host.AddDriver(bot);
         var gen = host.With(() => GameController.Instance.levelGenerator);
         var ui = host.With(() => UIController.Instance);

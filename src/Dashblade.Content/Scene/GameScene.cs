@@ -68,6 +68,9 @@ public static class GameScene
         // The music sits under the effects: every action must be heard over it.
         sfx.musicPlayer.volume = 0.6f;
         sfx.audioSrcPrefab = SoundTemplate();
+        Sound.PrepareNames(sounds.All);
+        // More than the game ever has waiting at once (passed encounters hiding, arrows, the hero's own timers).
+        runtime.Routines.ReserveDelayedCalls(32);
         var preparedSoon = Task.Run(async () =>
         {
             await Task.WhenAll(blocksSoon, worldsSoon, heroesSoon);

@@ -89,6 +89,7 @@ public sealed class TapFeedbackPopup : MonoBehaviour
         popup.sfxFail = new Synth(0.3f)
             .Tone(0f, 0.26f, 220f, 140f, Wave.Square, 0.5f, decay: 0.15f, lowpass: 1200f)
             .ToClip("tap_fail", 0.6f);
+        Sound.PrepareNames([popup.sfxGood, popup.sfxFail]);
         bar.onGraded += (grade, _) => popup.Show(grade);
         rt.gameObject.SetActive(false);
         return popup;

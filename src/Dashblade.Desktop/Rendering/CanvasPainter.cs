@@ -33,6 +33,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
 
     private sealed class SpriteTexture
     {
+        public bool uploaded;
         public int version;
         public Texture2D texture;
         public long bytes;
@@ -61,6 +62,35 @@ internal sealed unsafe class CanvasPainter : IDisposable
         Font = font;
         measure = MeasureSpan;
         byLastUse = (a, b) => spriteUse[a].CompareTo(spriteUse[b]);
+    }
+
+    /// <summary>
+    /// Makes the cache entries of every label and picture of these objects, shown or not, so that a screen
+    /// part first shown in play (the finish's hint, its strike count) makes nothing when it is first drawn.
+    /// Pictures are still uploaded only when first drawn.
+    /// </summary>
+    public void Prepare(IReadOnlyList<GameObject> objects)
+    {
+        var labels = new List<Text>();
+        var images = new List<EImage>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            labels.Clear();
+            objects[i].GetComponents(labels);
+            foreach (var text in labels)
+                if (!texts.ContainsKey(text))
+                {
+                    var e = new TextBytes();
+                    int count = Encoding.UTF8.GetByteCount(text.text ?? "");
+                    if (e.utf8.Length < count + 1) e.utf8 = new byte[count + 1];
+                    texts[text] = e;
+                }
+            images.Clear();
+            objects[i].GetComponents(images);
+            foreach (var img in images)
+                if (img.sprite != null && !sprites.ContainsKey(img.sprite)) sprites[img.sprite] = new SpriteTexture();
+        }
+        spriteUse.EnsureCapacity(sprites.Count);
     }
 
     /// <summary>
@@ -377,7 +407,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
     private bool TryTexture(Sprite sprite, out Texture2D texture)
     {
         spriteUse[sprite] = frame;
-        if (sprites.TryGetValue(sprite, out var e) && e.version == sprite.version)
+        if (sprites.TryGetValue(sprite, out var e) && e.uploaded && e.version == sprite.version)
         {
             texture = e.texture;
             return true;
@@ -385,7 +415,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
         texture = default;
         if (sprite.width <= 0 || sprite.height <= 0 || sprite.rgba == null || sprite.rgba.Length < sprite.width * sprite.height * 4) return false;
         if (e == null) { e = new SpriteTexture(); sprites[sprite] = e; }
-        else Raylib.UnloadTexture(e.texture);
+        else if (e.uploaded) Raylib.UnloadTexture(e.texture);
         fixed (byte* px = sprite.rgba)
         {
             var image = new Raylib_cs.Image { Data = px, Width = sprite.width, Height = sprite.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -396,6 +426,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
         e.bytes = bytes;
         Raylib.SetTextureFilter(e.texture, TextureFilter.Bilinear);
         e.version = sprite.version;
+        e.uploaded = true;
         texture = e.texture;
         return true;
     }
@@ -416,7 +447,7 @@ internal sealed unsafe class CanvasPainter : IDisposable
             spriteUse.Remove(s);
             if (sprites.Remove(s, out var e))
             {
-                Raylib.UnloadTexture(e.texture);
+                if (e.uploaded) Raylib.UnloadTexture(e.texture);
                 textureBytes -= e.bytes;
             }
         }
@@ -424,7 +455,8 @@ internal sealed unsafe class CanvasPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in sprites.Values) Raylib.UnloadTexture(e.texture);
+        foreach (var e in sprites.Values)
+            if (e.uploaded) Raylib.UnloadTexture(e.texture);
         sprites.Clear();
         if (Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(Font);
     }

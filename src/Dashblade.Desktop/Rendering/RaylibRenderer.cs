@@ -33,6 +33,22 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var (loaded, source) = FontLoader.Load(font);
         FontSource = source;
         Canvas = new CanvasPainter(loaded);
+        CallNativeOnce();
+    }
+
+    /// <summary>
+    /// The first call of each native function leaves a little garbage behind (40 bytes here; looking them up
+    /// ahead with Marshal.Prelink does not spare it). Those a frame may first call in play are called here once,
+    /// doing nothing: the particles' texture corner and normal (before the first burst), and the giving back
+    /// of a mesh's buffers and of a picture.
+    /// </summary>
+    private static void CallNativeOnce()
+    {
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.UnloadVertexBuffer(0);
+        Rlgl.UnloadVertexArray(0);
+        Raylib.UnloadTexture(default);
     }
 
     public int LastObjects => world.Objects;
@@ -43,8 +59,16 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Bytes allocated on the drawing thread by all frames drawn so far (a steady frame adds none).</summary>
     public long AllocatedBytes { get; private set; }
 
+    private bool canvasPrepared;
+
     public void Render(Runtime runtime)
     {
+        // The scene is whole by the first frame: its labels and pictures get their cache entries then.
+        if (!canvasPrepared)
+        {
+            Canvas.Prepare(runtime.Scene.Objects);
+            canvasPrepared = true;
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         Draw(runtime);
         AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -21,8 +21,9 @@ public class SfxController : Singleton<SfxController>
     {
         public bool soundOn = true;
         public bool musicOn = true;
-        public readonly List<Sound> playingSounds = new();
-        public readonly List<Sound> soundsToStop = new(2);
+        // Room for far more sounds at once than play ever has, so that registering one never grows the list.
+        public readonly List<Sound> playingSounds = new(32);
+        public readonly List<Sound> soundsToStop = new(32);
     }
 
     public AudioSource musicPlayer;

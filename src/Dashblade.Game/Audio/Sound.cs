@@ -52,6 +52,13 @@ public class Sound : MonoBehaviour, IPooledObject
 
     private static string NameFor(AudioClip clip) => names.GetValue(clip, static c => "Sound " + c.name);
 
+    /// <summary>Makes the names of these clips' sources now, while the scene is built, rather than at each clip's first play.</summary>
+    public static void PrepareNames(IEnumerable<AudioClip> clips)
+    {
+        foreach (var c in clips)
+            if (c != null) NameFor(c);
+    }
+
     public void PlayOrPause(bool play)
     {
         if (play && !source.isPlaying)

@@ -19,6 +19,9 @@ public class BlockFinish : BaseBlock
 
     private static GameObject TapHint => UIController.Instance.screenInGame.uiTapHint;
 
+    // The delegate is made with the first finish, while the scene is built, not at the first win of the process.
+    private readonly Action win = static () => GameController.Instance.Win();
+
     public override void Init(InputPreset[] inputs)
     {
         base.Init(inputs);
@@ -80,6 +83,6 @@ public class BlockFinish : BaseBlock
     protected override void PassBlock()
     {
         timeScaler.Reset();
-        RunAfter(winDelay, static () => GameController.Instance.Win());
+        RunAfter(winDelay, win);
     }
 }

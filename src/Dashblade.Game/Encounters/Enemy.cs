@@ -43,7 +43,7 @@ public class Enemy : MonoBehaviour
     /// <summary>Heard when a parry stops the blow; none for enemies whose blow cannot be turned back.</summary>
     public AudioClip sfxBlocked;
 
-    public void Init()
+    public virtual void Init()
     {
         anim.ResetTrigger(hashSwing);
         anim.ResetTrigger(hashAttack);

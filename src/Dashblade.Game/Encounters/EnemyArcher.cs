@@ -9,26 +9,43 @@ public class EnemyArcher : Enemy
 
     public Arrow spawnedArrow { get; private set; }
 
-    // The arrow is copied while the level is prepared and waits, inactive, under the archer (so it goes with
-    // the level if it is never loosed): copying it at the shot would make garbage in play.
-    private Arrow readyArrow;
+    // The arrows are copied while the level is prepared, and again at a revive, and wait, inactive, under the
+    // archer (so they go with the level if they are never loosed): copying one at the shot would make garbage
+    // in play. Two: one life can see two shots, the one the defence answers and the one a failed strike brings.
+    private readonly Arrow[] readyArrows = new Arrow[2];
 
     public void SetArrowTarget(GameObject target) => arrowTarget = target;
 
     protected override void Awake()
     {
         base.Awake();
-        if (arrowPrefab != null && readyArrow == null) readyArrow = Instantiate(arrowPrefab, transform);
+        ReadyArrows();
+    }
+
+    /// <summary>Encounters init their enemy when the level is prepared and when the hero is revived before it.</summary>
+    public override void Init()
+    {
+        base.Init();
+        ReadyArrows();
+    }
+
+    private void ReadyArrows()
+    {
+        if (arrowPrefab == null) return;
+        for (int i = 0; i < readyArrows.Length; i++)
+            if (readyArrows[i] == null) readyArrows[i] = Instantiate(arrowPrefab, transform);
     }
 
     public override void OnAttackHit()
     {
         if (DEBUG_LOG) Debug.Log("Enemy OnAttackHit");
         var position = arrowSpawnPos.transform.position;
-        if (readyArrow != null)
+        int ready = 0;
+        while (ready < readyArrows.Length && readyArrows[ready] == null) ready++;
+        if (ready < readyArrows.Length)
         {
-            spawnedArrow = readyArrow;
-            readyArrow = null;
+            spawnedArrow = readyArrows[ready];
+            readyArrows[ready] = null;
             spawnedArrow.transform.SetParent(null, worldPositionStays: false);
             spawnedArrow.transform.SetPositionAndRotation(position, Quaternion.Identity);
         }

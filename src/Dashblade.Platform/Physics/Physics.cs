@@ -204,7 +204,25 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Half the depth of the thinnest trigger the content uses.</summary>
     public float MaxSubStepDistance { get; set; } = 0.1f;
 
-    internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        MakeSorters();
+    }
+
+    /// <summary>
+    /// The framework makes its sorter for a kind of key at the first sort of two or more of them, once per
+    /// process: made here, with the world, so that the first two contacts at once in play make nothing.
+    /// </summary>
+    private static void MakeSorters()
+    {
+        Span<long> pairs = [1L, 0L];
+        pairs.Sort();
+        Span<int> indices = [1, 0];
+        indices.Sort();
+        Span<float> keys = [1f, 0f];
+        keys.Sort(indices);
+    }
 
     public void OnComponentAdded(Component c)
     {

@@ -61,6 +61,25 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Delayed calls made so far: each is reused once it has run.</summary>
+    private int delayedCallsMade;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> delayed calls waiting at once, now: play that never has more
+    /// waiting then makes none of their objects and never grows a list for them.
+    /// </summary>
+    public void ReserveDelayedCalls(int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "A count of delayed calls cannot be negative.");
+        spareCalls.EnsureCapacity(count);
+        active.EnsureCapacity(active.Count + count);
+        while (delayedCallsMade < count)
+        {
+            spareCalls.Push(new Coroutine { reusable = true });
+            delayedCallsMade++;
+        }
+    }
+
     public int ActiveCount
     {
         get
@@ -88,6 +107,7 @@ public sealed class RoutineScheduler
     /// </summary>
     internal void After(MonoBehaviour owner, float seconds, bool realtime, Action callback)
     {
+        if (spareCalls.Count == 0) delayedCallsMade++;
         var co = spareCalls.Count > 0 ? spareCalls.Pop() : new Coroutine { reusable = true };
         co.owner = owner;
         co.done = false;

@@ -14,23 +14,27 @@ public class AllocationTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    // Warm until every kind of encounter has been met once: its first meeting in the process loads types and
-    // fills caches (a shorter warm-up passed only when other tests had met them first).
+    // Only the first level's first half warms up: whatever play meets first later on (the finish's strikes and
+    // the win, a sound or two at once for the first time, a kind of encounter first met at level 8, the first
+    // two contacts at once) was made while the scene was built. Counted from the hero's arrival at the first
+    // level's middle encounter, every frame with the in-game screen up, start to finish, over whole levels.
     [Theory]
-    [InlineData(AutoplayMode.Good, 12, 7, false)]
-    [InlineData(AutoplayMode.Random, 16, 2, false)] // failed taps: enemies strike, the hero dies and the level restarts
+    [InlineData(AutoplayMode.Good, 12, false)] // every kind of encounter, each first met in a counted level
+    // Failed taps: enemies strike, the hero dies and the level restarts; as on the command line, about half
+    // the defeats are revived and the encounter met again (an archer shooting once more).
+    [InlineData(AutoplayMode.Random, 30, false)]
     // A data folder: every line also goes to player.log, settings are saved, analytics recorded.
-    [InlineData(AutoplayMode.Good, 12, 7, true)]
-    public void Whole_levels_of_play_allocate_nothing_once_warm(AutoplayMode mode, int levels, int warmup, bool dataFolder)
+    [InlineData(AutoplayMode.Good, 12, true)]
+    public void Whole_levels_of_play_allocate_nothing_from_the_first_levels_middle(AutoplayMode mode, int levels, bool dataFolder)
     {
         string dir = dataFolder ? Path.Combine(Path.GetTempPath(), "dashblade-alloc-" + Guid.NewGuid().ToString("N")) : null;
         try
         {
             using var host = new GameHost(new GameHostOptions { Seed = 2, DataDir = dir });
-            // The first levels warm caches and pools; then every frame with the in-game screen up counts, start to finish.
-            var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupLevels: warmup);
+            var f = PlayMeasure.Run(host, levels, mode, prepare: false, warmupFirstHalf: true, soak: mode == AutoplayMode.Random);
+            Assert.Equal(levels, f.Levels);
             Assert.True(f.SteadyFrames >= 3000, $"only {f.SteadyFrames} frames of play");
-            Assert.Equal(0, f.SteadyBytes);
+            Assert.True(f.SteadyBytes == 0, $"{f.SteadyBytes} B over {f.SteadyFrames} frames of play, worst frame {f.SteadyWorstFrameBytes} B");
             if (dataFolder) Assert.Contains("EnterBlock", File.ReadAllText(Path.Combine(dir, "player.log")));
         }
         finally

@@ -103,6 +103,31 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void Whole_levels_of_play_in_the_window_allocate_nothing_from_the_first_levels_middle()
+    {
+        // As headless: every frame of play (input, step and drawing) from the hero's arrival at the first
+        // level's middle encounter on, the finish's strikes and first bursts of particles among them.
+        foreach (var (bot, levels) in new[] { ("good", 3), ("random", 5) })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var (status, output) = RunProgram(new Dictionary<string, string> { ["DASHBLADE_UNCAPPED"] = "1" },
+                    "--autoplay", bot, "--levels", levels.ToString(), "--seed", "1", "--data-dir", Path.Combine(dir, "data"), "--stats");
+                Assert.True(status == 0, $"{bot}: exit status {status}:\n{output}");
+                var m = System.Text.RegularExpressions.Regex.Match(output, @"play from the first level's middle: (\d+) bytes allocated over (\d+) frames");
+                Assert.True(m.Success, $"{bot}: no play figure:\n{output}");
+                Assert.True(long.Parse(m.Groups[2].Value) >= 1000, $"{bot}: {m.Value}");
+                Assert.True(m.Groups[1].Value == "0", $"{bot}: {m.Value}");
+            }
+            finally
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
     public void A_run_recorded_in_the_window_replays_to_the_same_level_ends_headless_and_in_the_window()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dashblade-window-replay-" + Guid.NewGuid().ToString("N"));
