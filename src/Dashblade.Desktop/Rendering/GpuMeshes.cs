@@ -17,6 +17,9 @@ internal sealed class GpuMesh
     /// <summary>Corners shared between faces, drawn by index (whole surfaces); none when the mesh cannot share.</summary>
     public uint shared;
     public ushort[] sharedIndices;
+    /// <summary>The shared corners as sent (six floats each), for the blocks of <see cref="SurfaceArena"/>.</summary>
+    public float[] sharedData;
+    public int sharedCount;
     public int indexCount;
     /// <summary>Every face on its own corners, for dissolving surfaces.</summary>
     public uint flat;
@@ -36,6 +39,13 @@ internal sealed class MeshBucket
     /// <summary>This frame: whether a copy lets the scene show through, and the nearest copy's squared distance.</summary>
     public bool translucent;
     public float nearest;
+    /// <summary>
+    /// Whole surfaces (<see cref="SurfaceArena"/>): where the block starts (in corners, -1 for none), the
+    /// copies it has room for, the faces' indices of those copies, and where this frame's copies start on
+    /// the frame's index list.
+    /// </summary>
+    public int arenaBase = -1, arenaCopies, arenaFirst;
+    public uint[] arenaIndices;
 }
 
 /// <summary>
@@ -136,6 +146,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
             fixed (float* p = data) gpu.shared = Rlgl.LoadVertexBuffer(p, count * MeshGeometry.FloatsPerVertex * sizeof(float), false);
             gpu.indexCount = indices.Length;
             gpu.sharedIndices = indices;
+            gpu.sharedData = data;
+            gpu.sharedCount = count;
         }
         var flat = geometry.flat;
         gpu.flatCount = geometry.flatCount;
@@ -150,18 +162,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     private static MeshBucket NewBucket(GpuMesh gpu, Faces faces)
     {
+        // Whole surfaces are drawn from the arena's buffers.
+        if (faces != Faces.Both) return new MeshBucket { mesh = gpu, faces = faces };
         var b = new MeshBucket { mesh = gpu, faces = faces, vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(b.vao);
-        if (faces == Faces.Both)
-        {
-            Rlgl.EnableVertexBuffer(gpu.flat);
-        }
-        else
-        {
-            // The index buffer joins the vertex array by being made while it is bound.
-            Rlgl.EnableVertexBuffer(gpu.shared);
-            fixed (ushort* p = gpu.sharedIndices) b.elements = Rlgl.LoadVertexBufferElement(p, gpu.sharedIndices.Length * sizeof(ushort), false);
-        }
+        Rlgl.EnableVertexBuffer(gpu.flat);
         const int stride = MeshGeometry.FloatsPerVertex * sizeof(float);
         Rlgl.SetVertexAttribute(MeshShader.LocPosition, 3, MeshShader.GlFloat, false, stride, 0);
         Rlgl.EnableVertexAttribute(MeshShader.LocPosition);
@@ -178,9 +183,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             var b = gpu.buckets[i];
             if (b == null) continue;
+            SurfaceArena.Forget(b);
             if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
             if (b.elements != 0) Rlgl.UnloadVertexBuffer(b.elements);
-            Rlgl.UnloadVertexArray(b.vao);
+            if (b.vao != 0) Rlgl.UnloadVertexArray(b.vao);
             gpu.buckets[i] = null;
         }
         if (gpu.shared != 0) Rlgl.UnloadVertexBuffer(gpu.shared);
@@ -189,6 +195,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.indexCount = gpu.faceCount = 0;
         gpu.flatCount = 0;
         gpu.sharedIndices = null;
+        gpu.sharedData = null;
+        gpu.sharedCount = 0;
     }
 
     public void ForgetStale(int frame)

@@ -4,12 +4,13 @@ using Raylib_cs;
 namespace Dashblade.Desktop.Rendering;
 
 /// <summary>
-/// The surfaces of the scene: every copy in view goes into its mesh's batch for its way of facing, and each
-/// batch is drawn with one instanced call. Only the instance values that differ from what the GPU already
-/// holds travel: a copy that stands still costs nothing to send. The sky is filled in between the opaque
-/// surfaces and the see-through ones.
+/// The surfaces of the scene: every copy in view goes into its mesh's batch for its way of facing. Whole
+/// surfaces are drawn from <see cref="SurfaceArena"/>, the opaque ones of every mesh facing one way in one
+/// call; dissolving ones with one instanced call a mesh. Only the instance values that differ from what the
+/// GPU already holds travel: a copy that stands still costs nothing to send. The sky is filled in between the
+/// opaque surfaces and the see-through ones.
 /// </summary>
-internal sealed unsafe class MeshPass
+internal sealed unsafe class MeshPass : IDisposable
 {
     public const int CullFront = 0, CullBack = 1;
 
@@ -36,6 +37,7 @@ internal sealed unsafe class MeshPass
     private readonly MeshShader dissolveShader;
     private readonly SkyPass skyPass;
     private readonly List<MeshBucket> drawn = new(64);
+    private readonly SurfaceArena arena = new();
 
     public int Draws { get; private set; }
     /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
@@ -103,10 +105,15 @@ internal sealed unsafe class MeshPass
     /// </summary>
     public int Draw(in WorldPass.Sky sky, MeshShader whole)
     {
+        // The arena's blocks and the frame's index list are made ready before anything is drawn from them.
+        arena.BeginFrame();
+        for (int i = 0; i < drawn.Count; i++) if (SurfaceArena.Holds(drawn[i])) arena.Add(drawn[i]);
+        arena.EndFrame();
         int triangles = 0;
-        long sent = 0;
+        long sent = arena.TakeBytesSent();
         uint shader = 0;
         bool blending = true, skyDrawn = false;
+        int draws = 0;
         int culling = -1;
         var counted = FramePass.Backdrop;
         for (int i = 0; i < drawn.Count; i++)
@@ -143,6 +150,34 @@ internal sealed unsafe class MeshPass
                 if (b.translucent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                 blending = b.translucent;
             }
+            if ((int)b.faces != culling)
+            {
+                culling = (int)b.faces;
+                switch (b.faces)
+                {
+                    case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
+                    case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
+                    default: Rlgl.DisableBackfaceCulling(); break;
+                }
+            }
+            if (SurfaceArena.Holds(b))
+            {
+                int start = b.arenaFirst, count = b.mesh.indexCount * b.batch.Count;
+                triangles += b.mesh.faceCount * b.batch.Count;
+                // The opaque meshes after it that face the same way go in the same draw: their faces follow
+                // on the index list in the order they would have been drawn one by one.
+                while (!b.translucent && !FragmentCounter.ByMesh && i + 1 < drawn.Count
+                       && drawn[i + 1] is { translucent: false } next && next.faces == b.faces)
+                {
+                    count += next.mesh.indexCount * next.batch.Count;
+                    triangles += next.mesh.faceCount * next.batch.Count;
+                    i++;
+                }
+                arena.Bind();
+                SurfaceArena.Draw(start, count);
+                draws++;
+                continue;
+            }
             int grow = b.batch.NeededCapacity();
             if (grow > 0)
             {
@@ -159,27 +194,17 @@ internal sealed unsafe class MeshPass
                     Rlgl.UpdateVertexBuffer(b.instances, p, dirty.Length * MeshInstance.Size, first * MeshInstance.Size);
                 sent += dirty.Length * MeshInstance.Size;
             }
-            if ((int)b.faces != culling)
-            {
-                culling = (int)b.faces;
-                switch (b.faces)
-                {
-                    case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
-                    case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
-                    default: Rlgl.DisableBackfaceCulling(); break;
-                }
-            }
             Rlgl.EnableVertexArray(b.vao);
-            if (b.faces == Faces.Both) Rlgl.DrawVertexArrayInstanced(0, b.mesh.flatCount, b.batch.Count);
-            else Rlgl.DrawVertexArrayElementsInstanced(0, b.mesh.indexCount, null, b.batch.Count);
+            Rlgl.DrawVertexArrayInstanced(0, b.mesh.flatCount, b.batch.Count);
             triangles += b.mesh.faceCount * b.batch.Count;
+            draws++;
         }
         if (!skyDrawn)
         {
             FragmentCounter.Begin(FramePass.Sky);
             skyPass.Draw(sky);
         }
-        Draws = drawn.Count;
+        Draws = draws;
         InstanceBytesSent = sent;
         return triangles;
     }
@@ -191,4 +216,6 @@ internal sealed unsafe class MeshPass
         float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
+
+    public void Dispose() => arena.Dispose();
 }

@@ -103,22 +103,27 @@ internal sealed class MeshShader : IDisposable
         frame.Set(lightDir, lightColor, ambient, cameraPos, fogColor, fogParams);
     }
 
-    /// <summary>Points the bound vertex array's instance attributes at an instance buffer (bound before the call).</summary>
-    public static void BindInstanceAttributes()
+    /// <summary>
+    /// Points the bound vertex array's instance attributes at an instance buffer (bound before the call): one
+    /// value a copy, or with <paramref name="perCorner"/> one a corner (the values repeated on every corner
+    /// of a copy, for drawing many meshes at once).
+    /// </summary>
+    public static void BindInstanceAttributes(bool perCorner = false)
     {
-        Attribute(LocRow0, 3, GlFloat, false, 0);
-        Attribute(LocRow1, 3, GlFloat, false, 12);
-        Attribute(LocRow2, 3, GlFloat, false, 24);
-        Attribute(LocRow3, 3, GlFloat, false, 36);
-        Attribute(LocColor, 4, GlUnsignedByte, true, MeshInstance.ColorOffset);
-        Attribute(LocParams, 3, GlFloat, false, MeshInstance.ParamsOffset);
+        int divisor = perCorner ? 0 : 1;
+        Attribute(LocRow0, 3, GlFloat, false, 0, divisor);
+        Attribute(LocRow1, 3, GlFloat, false, 12, divisor);
+        Attribute(LocRow2, 3, GlFloat, false, 24, divisor);
+        Attribute(LocRow3, 3, GlFloat, false, 36, divisor);
+        Attribute(LocColor, 4, GlUnsignedByte, true, MeshInstance.ColorOffset, divisor);
+        Attribute(LocParams, 3, GlFloat, false, MeshInstance.ParamsOffset, divisor);
     }
 
-    private static void Attribute(int location, int size, int type, bool normalized, int offset)
+    private static void Attribute(int location, int size, int type, bool normalized, int offset, int divisor)
     {
         Rlgl.SetVertexAttribute((uint)location, size, type, normalized, MeshInstance.Size, offset);
         Rlgl.EnableVertexAttribute((uint)location);
-        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+        Rlgl.SetVertexAttributeDivisor((uint)location, divisor);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
