@@ -26,6 +26,8 @@ internal sealed class GpuMesh
     public int flatCount;
     public int faceCount;
     public int lastFrame;
+    /// <summary>The box round the mesh's vertices, in its own frame: centre and half size.</summary>
+    public Vector3 boxCenter, boxExtent;
     public readonly MeshBucket[] buckets = new MeshBucket[3];
 }
 
@@ -140,6 +142,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         // Made ahead for this very version of the mesh, or now.
         var geometry = madeAhead.Remove(mesh, out var ahead) && ahead.IsOf(mesh) ? ahead : Geometry.Of(mesh);
         var (data, count, indices) = (geometry.shared, geometry.sharedCount, geometry.indices);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices)
+        {
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        gpu.boxCenter = (lo + hi) * 0.5f;
+        gpu.boxExtent = (hi - lo) * 0.5f;
         gpu.faceCount = indices != null ? indices.Length / 3 : mesh.triangles.Length / 3;
         if (indices != null && indices.Length > 0)
         {

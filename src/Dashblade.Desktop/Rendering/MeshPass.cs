@@ -76,6 +76,8 @@ internal sealed unsafe class MeshPass : IDisposable
             var center = Vector3.Transform(localCenter, world);
             float offset = mat.OffsetAmount;
             if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(offset))) continue;
+            // The box is tighter round long pieces: a track tile's sphere reaches in from behind the camera.
+            if (!ViewMath.BoxVisible(planes, world, gpu.boxCenter, gpu.boxExtent, MathF.Abs(offset))) continue;
             // Faces pushed out along their normals part from each other, so they cannot share corners.
             var faces = dissolve < 1f || offset != 0f || gpu.indexCount == 0 ? Faces.Both
                 : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
