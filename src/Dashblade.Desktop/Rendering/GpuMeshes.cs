@@ -48,6 +48,8 @@ internal sealed class MeshBucket
     /// </summary>
     public int arenaBase = -1, arenaCopies, arenaFirst;
     public uint[] arenaIndices;
+    /// <summary>Indices reserved on the frame's list for this bucket's copies.</summary>
+    public int arenaReserved;
 }
 
 /// <summary>
@@ -68,6 +70,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     // Copies of each mesh in the scene, counted when renderers come, so that its batches have room for all.
     private readonly Dictionary<Mesh, int> copies = new(ReferenceEqualityComparer.Instance);
     private int renderersSeen = -1;
+
+    /// <summary>The shared buffers whole surfaces are drawn from.</summary>
+    public SurfaceArena Arena { get; } = new();
 
     /// <summary>What the GPU gets of one mesh: its shared corners and indices, and every face on its own corners.</summary>
     private readonly record struct Geometry(float[] shared, int sharedCount, ushort[] indices, float[] flat, int flatCount, int version, Vector3[] vertices, int[] triangles)
@@ -114,8 +119,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         foreach (var (mesh, count) in copies)
         {
             var gpu = meshes[mesh];
-            for (int f = 0; f < gpu.buckets.Length; f++) gpu.buckets[f]?.batch.Reserve(count);
+            for (int f = 0; f < gpu.buckets.Length; f++)
+            {
+                var b = gpu.buckets[f];
+                if (b == null) continue;
+                b.batch.Reserve(count);
+                if (SurfaceArena.Holds(b)) Arena.Reserve(b, b.batch.SlotCapacity);
+            }
         }
+        Arena.ReserveFrame();
     }
 
     private bool OnGpu(Mesh mesh)
@@ -188,13 +200,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     /// <summary>Gives back a mesh's GPU buffers; its batches start again from nothing.</summary>
-    private static void Release(GpuMesh gpu)
+    private void Release(GpuMesh gpu)
     {
         for (int i = 0; i < gpu.buckets.Length; i++)
         {
             var b = gpu.buckets[i];
             if (b == null) continue;
-            SurfaceArena.Forget(b);
+            Arena.Forget(b);
             if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
             if (b.elements != 0) Rlgl.UnloadVertexBuffer(b.elements);
             if (b.vao != 0) Rlgl.UnloadVertexArray(b.vao);
@@ -226,5 +238,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         foreach (var gpu in meshes.Values) Release(gpu);
         meshes.Clear();
+        Arena.Dispose();
     }
 }

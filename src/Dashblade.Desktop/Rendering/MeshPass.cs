@@ -10,7 +10,7 @@ namespace Dashblade.Desktop.Rendering;
 /// GPU already holds travel: a copy that stands still costs nothing to send. The sky is filled in between the
 /// opaque surfaces and the see-through ones.
 /// </summary>
-internal sealed unsafe class MeshPass : IDisposable
+internal sealed unsafe class MeshPass
 {
     public const int CullFront = 0, CullBack = 1;
 
@@ -37,7 +37,6 @@ internal sealed unsafe class MeshPass : IDisposable
     private readonly MeshShader dissolveShader;
     private readonly SkyPass skyPass;
     private readonly List<MeshBucket> drawn = new(64);
-    private readonly SurfaceArena arena = new();
 
     public int Draws { get; private set; }
     /// <summary>Bytes of instance values sent to the GPU in the last frame.</summary>
@@ -108,6 +107,7 @@ internal sealed unsafe class MeshPass : IDisposable
     public int Draw(in WorldPass.Sky sky, MeshShader whole)
     {
         // The arena's blocks and the frame's index list are made ready before anything is drawn from them.
+        var arena = gpuMeshes.Arena;
         arena.BeginFrame();
         for (int i = 0; i < drawn.Count; i++) if (SurfaceArena.Holds(drawn[i])) arena.Add(drawn[i]);
         arena.EndFrame();
@@ -218,6 +218,4 @@ internal sealed unsafe class MeshPass : IDisposable
         float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
-
-    public void Dispose() => arena.Dispose();
 }

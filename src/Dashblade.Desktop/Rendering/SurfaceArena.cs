@@ -16,7 +16,7 @@ internal sealed unsafe class SurfaceArena : IDisposable
     private const int CornerBytes = MeshGeometry.FloatsPerVertex * sizeof(float);
 
     private uint vao, corners, instances, elements;
-    /// <summary>Corners the buffers have room for, and corners handed out so far (blocks given back stay until the next packing).</summary>
+    /// <summary>Corners the buffers have room for, and corners handed out so far (the room of blocks given back too, until the next packing).</summary>
     private int capacity, used;
     private int elementCapacity;
     private readonly List<MeshBucket> blocks = new(256);
@@ -24,6 +24,8 @@ internal sealed unsafe class SurfaceArena : IDisposable
     private float[] cornerStaging = new float[1024 * MeshGeometry.FloatsPerVertex];
     private uint[] frameIndices = new uint[16384], sentIndices = new uint[16384];
     private int frameCount, sentCount = -1;
+    // Indices of every copy reserved so far, the most a frame's list can hold.
+    private int reservedIndices, reservedBuckets;
     private static delegate* unmanaged<int, int, int, void*, void> drawElements;
 
     /// <summary>Bytes sent to the GPU since the count was last taken.</summary>
@@ -38,6 +40,32 @@ internal sealed unsafe class SurfaceArena : IDisposable
 
     /// <summary>Whether a bucket's copies are drawn from here: whole surfaces, shared corners and all.</summary>
     public static bool Holds(MeshBucket b) => b.faces != Faces.Both;
+
+    /// <summary>
+    /// Room in the CPU-side arrays for <paramref name="copies"/> copies of the bucket's mesh, made while a
+    /// level is built, so that blocks placed or grown in play allocate nothing (the GPU buffers grow as copies
+    /// come into view).
+    /// </summary>
+    public void Reserve(MeshBucket b, int copies)
+    {
+        int nv = b.mesh.sharedCount, n = b.mesh.indexCount * copies;
+        if (b.arenaIndices == null || b.arenaIndices.Length < n) b.arenaIndices = new uint[n];
+        if (staging.Length < nv * copies) staging = new MeshInstance[nv * copies];
+        if (cornerStaging.Length < nv * copies * MeshGeometry.FloatsPerVertex) cornerStaging = new float[nv * copies * MeshGeometry.FloatsPerVertex];
+        if (n > b.arenaReserved)
+        {
+            if (b.arenaReserved == 0 && blocks.Capacity < ++reservedBuckets) blocks.Capacity = reservedBuckets * 2;
+            reservedIndices += n - b.arenaReserved;
+            b.arenaReserved = n;
+        }
+    }
+
+    /// <summary>After a level's buckets are reserved: the frame's index list has room for every copy at once.</summary>
+    public void ReserveFrame()
+    {
+        if (frameIndices.Length < reservedIndices) Array.Resize(ref frameIndices, reservedIndices);
+        if (sentIndices.Length < reservedIndices) sentIndices = new uint[reservedIndices];
+    }
 
     /// <summary>Starts the frame's index list.</summary>
     public void BeginFrame() => frameCount = 0;
@@ -96,9 +124,13 @@ internal sealed unsafe class SurfaceArena : IDisposable
 
     public void Bind() => Rlgl.EnableVertexArray(vao);
 
-    /// <summary>The bucket's mesh leaves the GPU: its block is given back at the next packing.</summary>
-    public static void Forget(MeshBucket b)
+    /// <summary>The bucket's mesh leaves the GPU: its block is left out from now on and its room taken back at the next packing.</summary>
+    public void Forget(MeshBucket b)
     {
+        if (b.arenaBase >= 0) blocks.Remove(b);
+        if (b.arenaReserved > 0) reservedBuckets--;
+        reservedIndices -= b.arenaReserved;
+        b.arenaReserved = 0;
         b.arenaCopies = 0;
         b.arenaBase = -1;
     }

@@ -95,7 +95,6 @@ internal sealed class WorldPass : IDisposable
 
     public void Dispose()
     {
-        meshes.Dispose();
         gpuMeshes.Dispose();
         skyPass.Dispose();
     }
