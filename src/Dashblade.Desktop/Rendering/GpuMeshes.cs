@@ -17,12 +17,17 @@ internal sealed class GpuMesh
     /// <summary>Corners shared between faces, drawn by index (whole surfaces); none when the mesh cannot share.</summary>
     public uint shared;
     public ushort[] sharedIndices;
+    /// <summary>The shared corners as sent (six floats each), for the blocks of <see cref="SurfaceArena"/>.</summary>
+    public float[] sharedData;
+    public int sharedCount;
     public int indexCount;
     /// <summary>Every face on its own corners, for dissolving surfaces.</summary>
     public uint flat;
     public int flatCount;
     public int faceCount;
     public int lastFrame;
+    /// <summary>The box round the mesh's vertices, in its own frame: centre and half size.</summary>
+    public Vector3 boxCenter, boxExtent;
     public readonly MeshBucket[] buckets = new MeshBucket[3];
 }
 
@@ -36,6 +41,15 @@ internal sealed class MeshBucket
     /// <summary>This frame: whether a copy lets the scene show through, and the nearest copy's squared distance.</summary>
     public bool translucent;
     public float nearest;
+    /// <summary>
+    /// Whole surfaces (<see cref="SurfaceArena"/>): where the block starts (in corners, -1 for none), the
+    /// copies it has room for, the faces' indices of those copies, and where this frame's copies start on
+    /// the frame's index list.
+    /// </summary>
+    public int arenaBase = -1, arenaCopies, arenaFirst;
+    public uint[] arenaIndices;
+    /// <summary>Indices reserved on the frame's list for this bucket's copies.</summary>
+    public int arenaReserved;
 }
 
 /// <summary>
@@ -56,6 +70,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     // Copies of each mesh in the scene, counted when renderers come, so that its batches have room for all.
     private readonly Dictionary<Mesh, int> copies = new(ReferenceEqualityComparer.Instance);
     private int renderersSeen = -1;
+
+    /// <summary>The shared buffers whole surfaces are drawn from.</summary>
+    public SurfaceArena Arena { get; } = new();
 
     /// <summary>What the GPU gets of one mesh: its shared corners and indices, and every face on its own corners.</summary>
     private readonly record struct Geometry(float[] shared, int sharedCount, ushort[] indices, float[] flat, int flatCount, int version, Vector3[] vertices, int[] triangles)
@@ -102,8 +119,15 @@ internal sealed unsafe class GpuMeshes : IDisposable
         foreach (var (mesh, count) in copies)
         {
             var gpu = meshes[mesh];
-            for (int f = 0; f < gpu.buckets.Length; f++) gpu.buckets[f]?.batch.Reserve(count);
+            for (int f = 0; f < gpu.buckets.Length; f++)
+            {
+                var b = gpu.buckets[f];
+                if (b == null) continue;
+                b.batch.Reserve(count);
+                if (SurfaceArena.Holds(b)) Arena.Reserve(b, b.batch.SlotCapacity);
+            }
         }
+        Arena.ReserveFrame();
     }
 
     private bool OnGpu(Mesh mesh)
@@ -130,12 +154,23 @@ internal sealed unsafe class GpuMeshes : IDisposable
         // Made ahead for this very version of the mesh, or now.
         var geometry = madeAhead.Remove(mesh, out var ahead) && ahead.IsOf(mesh) ? ahead : Geometry.Of(mesh);
         var (data, count, indices) = (geometry.shared, geometry.sharedCount, geometry.indices);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices)
+        {
+            lo = Vector3.Min(lo, v);
+            hi = Vector3.Max(hi, v);
+        }
+        gpu.boxCenter = (lo + hi) * 0.5f;
+        gpu.boxExtent = (hi - lo) * 0.5f;
         gpu.faceCount = indices != null ? indices.Length / 3 : mesh.triangles.Length / 3;
         if (indices != null && indices.Length > 0)
         {
             fixed (float* p = data) gpu.shared = Rlgl.LoadVertexBuffer(p, count * MeshGeometry.FloatsPerVertex * sizeof(float), false);
             gpu.indexCount = indices.Length;
             gpu.sharedIndices = indices;
+            gpu.sharedData = data;
+            gpu.sharedCount = count;
         }
         var flat = geometry.flat;
         gpu.flatCount = geometry.flatCount;
@@ -150,18 +185,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     private static MeshBucket NewBucket(GpuMesh gpu, Faces faces)
     {
+        // Whole surfaces are drawn from the arena's buffers.
+        if (faces != Faces.Both) return new MeshBucket { mesh = gpu, faces = faces };
         var b = new MeshBucket { mesh = gpu, faces = faces, vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(b.vao);
-        if (faces == Faces.Both)
-        {
-            Rlgl.EnableVertexBuffer(gpu.flat);
-        }
-        else
-        {
-            // The index buffer joins the vertex array by being made while it is bound.
-            Rlgl.EnableVertexBuffer(gpu.shared);
-            fixed (ushort* p = gpu.sharedIndices) b.elements = Rlgl.LoadVertexBufferElement(p, gpu.sharedIndices.Length * sizeof(ushort), false);
-        }
+        Rlgl.EnableVertexBuffer(gpu.flat);
         const int stride = MeshGeometry.FloatsPerVertex * sizeof(float);
         Rlgl.SetVertexAttribute(MeshShader.LocPosition, 3, MeshShader.GlFloat, false, stride, 0);
         Rlgl.EnableVertexAttribute(MeshShader.LocPosition);
@@ -172,15 +200,16 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     /// <summary>Gives back a mesh's GPU buffers; its batches start again from nothing.</summary>
-    private static void Release(GpuMesh gpu)
+    private void Release(GpuMesh gpu)
     {
         for (int i = 0; i < gpu.buckets.Length; i++)
         {
             var b = gpu.buckets[i];
             if (b == null) continue;
+            Arena.Forget(b);
             if (b.instances != 0) Rlgl.UnloadVertexBuffer(b.instances);
             if (b.elements != 0) Rlgl.UnloadVertexBuffer(b.elements);
-            Rlgl.UnloadVertexArray(b.vao);
+            if (b.vao != 0) Rlgl.UnloadVertexArray(b.vao);
             gpu.buckets[i] = null;
         }
         if (gpu.shared != 0) Rlgl.UnloadVertexBuffer(gpu.shared);
@@ -189,6 +218,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.indexCount = gpu.faceCount = 0;
         gpu.flatCount = 0;
         gpu.sharedIndices = null;
+        gpu.sharedData = null;
+        gpu.sharedCount = 0;
     }
 
     public void ForgetStale(int frame)
@@ -207,5 +238,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         foreach (var gpu in meshes.Values) Release(gpu);
         meshes.Clear();
+        Arena.Dispose();
     }
 }

@@ -57,6 +57,11 @@ internal sealed class InstanceBatch
     public int DirtyFirst => dirtyFirst;
     public int DirtyCount => HasDirty ? dirtyLast - dirtyFirst + 1 : 0;
     public ReadOnlySpan<MeshInstance> Slots => slots.AsSpan(0, Count);
+    /// <summary>How many copies the batch has room for without growing.</summary>
+    public int SlotCapacity => slots.Length;
+
+    /// <summary>The first <paramref name="count"/> slots as kept, in view this frame or not.</summary>
+    public ReadOnlySpan<MeshInstance> Stored(int count) => slots.AsSpan(0, count);
 
     /// <summary>The frame number this batch was last started in.</summary>
     public int Frame { get; private set; } = -1;

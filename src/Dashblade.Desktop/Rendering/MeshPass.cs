@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Dashblade.Desktop.Rendering;
 
 /// <summary>
-/// The surfaces of the scene: every copy in view goes into its mesh's batch for its way of facing, and each
-/// batch is drawn with one instanced call. Only the instance values that differ from what the GPU already
-/// holds travel: a copy that stands still costs nothing to send. The sky is filled in between the opaque
-/// surfaces and the see-through ones.
+/// The surfaces of the scene: every copy in view goes into its mesh's batch for its way of facing. Whole
+/// surfaces are drawn from <see cref="SurfaceArena"/>, the opaque ones of every mesh facing one way in one
+/// call; dissolving ones with one instanced call a mesh. Only the instance values that differ from what the
+/// GPU already holds travel: a copy that stands still costs nothing to send. The sky is filled in between the
+/// opaque surfaces and the see-through ones.
 /// </summary>
 internal sealed unsafe class MeshPass
 {
@@ -74,6 +75,8 @@ internal sealed unsafe class MeshPass
             var center = Vector3.Transform(localCenter, world);
             float offset = mat.OffsetAmount;
             if (!ViewMath.SphereVisible(planes, center, radius * MaxScale(world) + MathF.Abs(offset))) continue;
+            // The box is tighter round long pieces: a track tile's sphere reaches in from behind the camera.
+            if (!ViewMath.BoxVisible(planes, world, gpu.boxCenter, gpu.boxExtent, MathF.Abs(offset))) continue;
             // Faces pushed out along their normals part from each other, so they cannot share corners.
             var faces = dissolve < 1f || offset != 0f || gpu.indexCount == 0 ? Faces.Both
                 : world.GetDeterminant() < 0f ? Faces.Mirrored : Faces.Front;
@@ -103,10 +106,16 @@ internal sealed unsafe class MeshPass
     /// </summary>
     public int Draw(in WorldPass.Sky sky, MeshShader whole)
     {
+        // The arena's blocks and the frame's index list are made ready before anything is drawn from them.
+        var arena = gpuMeshes.Arena;
+        arena.BeginFrame();
+        for (int i = 0; i < drawn.Count; i++) if (SurfaceArena.Holds(drawn[i])) arena.Add(drawn[i]);
+        arena.EndFrame();
         int triangles = 0;
-        long sent = 0;
+        long sent = arena.TakeBytesSent();
         uint shader = 0;
         bool blending = true, skyDrawn = false;
+        int draws = 0;
         int culling = -1;
         var counted = FramePass.Backdrop;
         for (int i = 0; i < drawn.Count; i++)
@@ -143,6 +152,34 @@ internal sealed unsafe class MeshPass
                 if (b.translucent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
                 blending = b.translucent;
             }
+            if ((int)b.faces != culling)
+            {
+                culling = (int)b.faces;
+                switch (b.faces)
+                {
+                    case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
+                    case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
+                    default: Rlgl.DisableBackfaceCulling(); break;
+                }
+            }
+            if (SurfaceArena.Holds(b))
+            {
+                int start = b.arenaFirst, count = b.mesh.indexCount * b.batch.Count;
+                triangles += b.mesh.faceCount * b.batch.Count;
+                // The opaque meshes after it that face the same way go in the same draw: their faces follow
+                // on the index list in the order they would have been drawn one by one.
+                while (!b.translucent && !FragmentCounter.ByMesh && i + 1 < drawn.Count
+                       && drawn[i + 1] is { translucent: false } next && next.faces == b.faces)
+                {
+                    count += next.mesh.indexCount * next.batch.Count;
+                    triangles += next.mesh.faceCount * next.batch.Count;
+                    i++;
+                }
+                arena.Bind();
+                SurfaceArena.Draw(start, count);
+                draws++;
+                continue;
+            }
             int grow = b.batch.NeededCapacity();
             if (grow > 0)
             {
@@ -159,27 +196,17 @@ internal sealed unsafe class MeshPass
                     Rlgl.UpdateVertexBuffer(b.instances, p, dirty.Length * MeshInstance.Size, first * MeshInstance.Size);
                 sent += dirty.Length * MeshInstance.Size;
             }
-            if ((int)b.faces != culling)
-            {
-                culling = (int)b.faces;
-                switch (b.faces)
-                {
-                    case Faces.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullBack); break;
-                    case Faces.Mirrored: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
-                    default: Rlgl.DisableBackfaceCulling(); break;
-                }
-            }
             Rlgl.EnableVertexArray(b.vao);
-            if (b.faces == Faces.Both) Rlgl.DrawVertexArrayInstanced(0, b.mesh.flatCount, b.batch.Count);
-            else Rlgl.DrawVertexArrayElementsInstanced(0, b.mesh.indexCount, null, b.batch.Count);
+            Rlgl.DrawVertexArrayInstanced(0, b.mesh.flatCount, b.batch.Count);
             triangles += b.mesh.faceCount * b.batch.Count;
+            draws++;
         }
         if (!skyDrawn)
         {
             FragmentCounter.Begin(FramePass.Sky);
             skyPass.Draw(sky);
         }
-        Draws = drawn.Count;
+        Draws = draws;
         InstanceBytesSent = sent;
         return triangles;
     }

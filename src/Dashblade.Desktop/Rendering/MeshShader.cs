@@ -3,11 +3,12 @@ using Raylib_cs;
 namespace Dashblade.Desktop.Rendering;
 
 /// <summary>
-/// The shaders of meshes kept on the GPU and drawn instanced: each copy brings its world matrix, colour and
-/// material values as per-instance attributes, so a frame sets its uniforms once and no draw needs one of
-/// its own (software GL pays for every uniform). Faces are flat, so the light is worked out once a corner
-/// rather than once a pixel. Whole surfaces use a variant without the dissolve: a shader that may discard
-/// keeps the rasteriser from testing depth before shading. Light, fog and dissolve match
+/// The shaders of meshes kept on the GPU: each copy brings its world matrix, colour and material values as
+/// attributes (one a copy when drawn instanced, one a corner from <see cref="SurfaceArena"/>), so a frame sets
+/// its uniforms once and no draw needs one of its own (software GL pays for every uniform). Faces are flat,
+/// so the light is worked out once a corner rather than once a pixel, and whole surfaces get their colour
+/// lit there too. Whole surfaces use a variant without the dissolve: a shader that may discard keeps the
+/// rasteriser from testing depth before shading. Light, fog and dissolve match
 /// <see cref="WorldShader"/>, which draws the particles.
 /// </summary>
 internal sealed class MeshShader : IDisposable
@@ -21,7 +22,6 @@ internal sealed class MeshShader : IDisposable
     // matrix (the cofactors, as the length is normalised away), so scaled and mirrored copies stay lit
     // on their outer side.
     private const string Vertex = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 8) in vec3 instanceRow0;
@@ -35,9 +35,14 @@ internal sealed class MeshShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         out vec3 worldPos;
+        #ifdef DISSOLVE
         flat out vec3 light;
         flat out vec4 color;
         flat out float dissolve;
+        #else
+        // Whole surfaces take the colour already lit: one value a face for the rasteriser to set up, not two.
+        flat out vec4 shade;
+        #endif
         void main()
         {
             vec3 c0 = cross(instanceRow1, instanceRow2);
@@ -47,34 +52,44 @@ internal sealed class MeshShader : IDisposable
             vec3 p = instanceRow0 * vertexPosition.x + instanceRow1 * vertexPosition.y + instanceRow2 * vertexPosition.z + instanceRow3;
             if (!unlit) p += n * instanceParams.y;
             worldPos = p;
-            light = unlit ? vec3(1.0) : ambient + lightColor * max(dot(n, -lightDir), 0.0);
+            vec3 lit = unlit ? vec3(1.0) : ambient + lightColor * max(dot(n, -lightDir), 0.0);
+        #ifdef DISSOLVE
+            light = lit;
             color = instanceColor;
             dissolve = instanceParams.x;
+        #else
+            shade = vec4(instanceColor.rgb * lit, instanceColor.a);
+        #endif
             gl_Position = viewProjection * vec4(p, 1.0);
         }
         """;
 
     private const string Fragment = """
         in vec3 worldPos;
+        #ifdef DISSOLVE
         flat in vec3 light;
         flat in vec4 color;
         flat in float dissolve;
+        #else
+        flat in vec4 shade;
+        #endif
         uniform vec3 cameraPos;
         out vec4 finalColor;
 
         """ + WorldShader.Common + """
         void main()
         {
-            vec3 base = color.rgb;
         #ifdef DISSOLVE
+            vec3 base = color.rgb;
             if (dissolve < 0.999)
             {
                 float n = smoothstep(0.2, 0.8, noise(worldPos * 5.0));
                 if (n >= dissolve) discard;
                 if (n > dissolve - 0.08) base = mix(base, vec3(1.0, 0.85, 0.45), 0.85);
             }
+            vec4 shade = vec4(base * light, color.a);
         #endif
-            finalColor = vec4(mix(fogColor, base * light, fogVisible(distance(worldPos, cameraPos))), color.a);
+            finalColor = vec4(mix(fogColor, shade.rgb, fogVisible(distance(worldPos, cameraPos))), shade.a);
         }
         """;
 
@@ -90,7 +105,7 @@ internal sealed class MeshShader : IDisposable
     {
         FogMode = fogMode;
         string defines = "#version 330\n" + (dissolving ? "#define DISSOLVE\n" : "") + (fogMode is int m ? $"#define FOG_MODE {m}\n" : "");
-        Shader = Raylib.LoadShaderFromMemory(Vertex, defines + Fragment);
+        Shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The 3D mesh shader did not compile on this OpenGL driver (it needs GLSL 3.30).");
         locViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
@@ -103,22 +118,27 @@ internal sealed class MeshShader : IDisposable
         frame.Set(lightDir, lightColor, ambient, cameraPos, fogColor, fogParams);
     }
 
-    /// <summary>Points the bound vertex array's instance attributes at an instance buffer (bound before the call).</summary>
-    public static void BindInstanceAttributes()
+    /// <summary>
+    /// Points the bound vertex array's instance attributes at an instance buffer (bound before the call): one
+    /// value a copy, or with <paramref name="perCorner"/> one a corner (the values repeated on every corner
+    /// of a copy, for drawing many meshes at once).
+    /// </summary>
+    public static void BindInstanceAttributes(bool perCorner = false)
     {
-        Attribute(LocRow0, 3, GlFloat, false, 0);
-        Attribute(LocRow1, 3, GlFloat, false, 12);
-        Attribute(LocRow2, 3, GlFloat, false, 24);
-        Attribute(LocRow3, 3, GlFloat, false, 36);
-        Attribute(LocColor, 4, GlUnsignedByte, true, MeshInstance.ColorOffset);
-        Attribute(LocParams, 3, GlFloat, false, MeshInstance.ParamsOffset);
+        int divisor = perCorner ? 0 : 1;
+        Attribute(LocRow0, 3, GlFloat, false, 0, divisor);
+        Attribute(LocRow1, 3, GlFloat, false, 12, divisor);
+        Attribute(LocRow2, 3, GlFloat, false, 24, divisor);
+        Attribute(LocRow3, 3, GlFloat, false, 36, divisor);
+        Attribute(LocColor, 4, GlUnsignedByte, true, MeshInstance.ColorOffset, divisor);
+        Attribute(LocParams, 3, GlFloat, false, MeshInstance.ParamsOffset, divisor);
     }
 
-    private static void Attribute(int location, int size, int type, bool normalized, int offset)
+    private static void Attribute(int location, int size, int type, bool normalized, int offset, int divisor)
     {
         Rlgl.SetVertexAttribute((uint)location, size, type, normalized, MeshInstance.Size, offset);
         Rlgl.EnableVertexAttribute((uint)location);
-        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+        Rlgl.SetVertexAttributeDivisor((uint)location, divisor);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -7,8 +7,8 @@ namespace Dashblade.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D scene from the main camera: the surfaces (<see cref="MeshPass"/>, each mesh kept on the GPU by
 /// <see cref="GpuMeshes"/>) with the sky filled in behind them (<see cref="SkyPass"/>), then the particles
-/// (<see cref="ParticlePass"/>). A level costs a draw per distinct mesh rather than one per object; software
-/// GL pays dearly per call and per uniform.
+/// (<see cref="ParticlePass"/>). The opaque surfaces cost a draw for each way of facing, not one per mesh
+/// or object; software GL pays dearly per call and per uniform.
 /// </summary>
 internal sealed class WorldPass : IDisposable
 {

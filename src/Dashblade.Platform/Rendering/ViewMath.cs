@@ -86,6 +86,30 @@ public static class ViewMath
         return true;
     }
 
+    /// <summary>
+    /// Whether a box can reach into the view volume: the box is <paramref name="localCenter"/> ±
+    /// <paramref name="localExtent"/> in a frame that <paramref name="world"/> places, grown by
+    /// <paramref name="grow"/> on every side. It is outside when all of it lies behind one plane, which for
+    /// long flat pieces is often so where the sphere round them still reaches in.
+    /// </summary>
+    public static bool BoxVisible(ReadOnlySpan<Vector4> planes, in Matrix4x4 world, Vector3 localCenter, Vector3 localExtent, float grow)
+    {
+        var center = Vector3.Transform(localCenter, world);
+        var ax = new Vector3(world.M11, world.M12, world.M13) * localExtent.X;
+        var ay = new Vector3(world.M21, world.M22, world.M23) * localExtent.Y;
+        var az = new Vector3(world.M31, world.M32, world.M33) * localExtent.Z;
+        // A hair more, so that rounding never drops a box that touches a plane.
+        grow += 1e-3f;
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float reach = MathF.Abs(Vector3.Dot(n, ax)) + MathF.Abs(Vector3.Dot(n, ay)) + MathF.Abs(Vector3.Dot(n, az)) + grow;
+            if (Vector3.Dot(n, center) + p.W < -reach) return false;
+        }
+        return true;
+    }
+
     private static Vector4 Normalize(Vector4 p)
     {
         float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);

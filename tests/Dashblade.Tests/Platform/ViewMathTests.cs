@@ -78,6 +78,49 @@ public class ViewMathTests
         Assert.False(ViewMath.SphereVisible(planes, new Vector3(60, 0, 20), 1f));
     }
 
+    [Fact]
+    public void A_box_is_dropped_exactly_when_all_its_corners_lie_behind_one_plane()
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        ViewMath.FrustumPlanes(ViewProjection(Vector3.Zero, Quaternion.Identity, out _, out _), planes);
+        // A long flat tile ending just behind the near plane: its sphere reaches into the view, the box does not.
+        var tile = Matrix4x4.CreateTranslation(0f, 0f, -3f);
+        var (half, centre) = (new Vector3(1.5f, 0.1f, 3f), Vector3.Zero);
+        Assert.True(ViewMath.SphereVisible(planes, Vector3.Transform(centre, tile), half.Length()));
+        Assert.False(ViewMath.BoxVisible(planes, tile, centre, half, 0f));
+        // Pushed out along its faces (a dissolve's offset), it reaches in again.
+        Assert.True(ViewMath.BoxVisible(planes, tile, centre, half, 4f));
+        var rng = new System.Random(5);
+        int kept = 0, dropped = 0;
+        for (int n = 0; n < 4000; n++)
+        {
+            var world = Matrix4x4.CreateScale(R(rng, 0.2f, 4f), R(rng, 0.2f, 4f), R(rng, -4f, 4f))
+                * Matrix4x4.CreateFromYawPitchRoll(R(rng, -3f, 3f), R(rng, -3f, 3f), R(rng, -3f, 3f))
+                * Matrix4x4.CreateTranslation(R(rng, -60f, 60f), R(rng, -30f, 40f), R(rng, -30f, 150f));
+            var c = new Vector3(R(rng, -1f, 1f), R(rng, -1f, 1f), R(rng, -1f, 1f));
+            var e = new Vector3(R(rng, 0f, 3f), R(rng, 0f, 3f), R(rng, 0f, 3f));
+            bool anyPlaneHasAll = false;
+            foreach (var p in planes)
+            {
+                bool all = true;
+                for (int k = 0; k < 8 && all; k++)
+                {
+                    var corner = Vector3.Transform(c + new Vector3((k & 1) != 0 ? e.X : -e.X, (k & 2) != 0 ? e.Y : -e.Y, (k & 4) != 0 ? e.Z : -e.Z), world);
+                    // Corners within a hair of the plane count as touching it.
+                    all = p.X * corner.X + p.Y * corner.Y + p.Z * corner.Z + p.W < -2e-3f;
+                }
+                anyPlaneHasAll |= all;
+            }
+            bool visible = ViewMath.BoxVisible(planes, world, c, e, 0f);
+            // Never dropped while a corner is in front of every plane; kept only within a hair otherwise.
+            if (!anyPlaneHasAll) Assert.True(visible, $"box {n} dropped though it reaches in");
+            if (visible) kept++; else dropped++;
+        }
+        Assert.True(kept > 500 && dropped > 500, $"{kept} kept, {dropped} dropped: the cases do not cover both sides");
+    }
+
+    private static float R(System.Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+
     [Theory]
     [InlineData(PrimitiveType.Cube)]
     [InlineData(PrimitiveType.Sphere)]
