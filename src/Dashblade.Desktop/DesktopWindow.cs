@@ -22,6 +22,7 @@ internal static class DesktopWindow
 
     public static int Run(ProgramOptions o, string dataDir, Replay replay = null)
     {
+        if (!o.Viewer) GameScene.BeginBuiltIn();
         var problem = DisplayProbe.Problem();
         if (problem != null)
         {
