@@ -41,6 +41,8 @@ internal static class DesktopWindow
         var gpu = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var hostReady = Task.Run(() => OpenGame(o, dataDir, () => gpu.Task.GetAwaiter().GetResult(), replay));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library is loaded now: its symbols are looked up while the window opens.
+        QuickClicks.LookUpSoon();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         DisplayProbe.WatchWindowOpening();
         Raylib.InitWindow(Width, Height, o.Viewer ? "Dashblade model viewer" : "Dashblade");
