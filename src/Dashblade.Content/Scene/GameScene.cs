@@ -57,11 +57,12 @@ public static class GameScene
         var effects = Task.Run(() => GameObject.PrepareForCopies([t.sound.gameObject, t.revive, t.reveal]));
         t.prepared = Task.Run(async () =>
         {
-            await Task.WhenAll(t.blocks, t.worlds, t.heroes, effects);
+            await Task.WhenAll(t.blocks, t.worlds, effects);
             DressEnemies(t.blocks.Result.Values, t.worlds.Result.Values);
-            GameObject.PrepareForCopies(t.blocks.Result.Values.Select(b => b.gameObject)
-                .Concat(t.worlds.Result.Values.SelectMany(TemplatesOf))
-                .Concat(t.heroes.Result.SelectMany(h => new[] { h.playerPrefab.gameObject, h.prefabUnlockHero, h.prefabUnlockHeroFx })));
+            // The encounters and worlds are ready first and hold most of the types to compile: they are
+            // prepared while the heroes are still being made.
+            GameObject.PrepareForCopies(t.blocks.Result.Values.Select(b => b.gameObject).Concat(t.worlds.Result.Values.SelectMany(TemplatesOf)));
+            GameObject.PrepareForCopies((await t.heroes).SelectMany(h => new[] { h.playerPrefab.gameObject, h.prefabUnlockHero, h.prefabUnlockHeroFx }));
             // What the timing bar logs for each authored preset is written out once, here, rather than in the
             // preparation of the first level that uses it (formatting the first numbers costs a millisecond).
             foreach (var preset in data.Stages.SelectMany(s => s.Levels).SelectMany(l => l.Blocks.Append(l.Finish)).SelectMany(p => p.Inputs ?? []))
