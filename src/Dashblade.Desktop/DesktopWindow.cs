@@ -22,6 +22,8 @@ internal static class DesktopWindow
 
     public static int Run(ProgramOptions o, string dataDir, Replay replay = null)
     {
+        processStarted = Task.Run(ProcessStartTime);
+        if (!o.Viewer) GameScene.BeginBuiltIn();
         var problem = DisplayProbe.Problem();
         if (problem != null)
         {
@@ -39,6 +41,8 @@ internal static class DesktopWindow
         var gpu = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var hostReady = Task.Run(() => OpenGame(o, dataDir, () => gpu.Task.GetAwaiter().GetResult(), replay));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library is loaded now: its symbols are looked up while the window opens.
+        QuickClicks.LookUpSoon();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         DisplayProbe.WatchWindowOpening();
         Raylib.InitWindow(Width, Height, o.Viewer ? "Dashblade model viewer" : "Dashblade");
@@ -224,11 +228,26 @@ internal static class DesktopWindow
         return 0;
     }
 
+    /// <summary>
+    /// When the process started, asked on a worker as the window starts to open: the first reading of it
+    /// (the process table, the clock's time zone) takes some milliseconds, which the frame's own moment
+    /// must not include.
+    /// </summary>
+    private static Task<DateTime> processStarted;
+
+    private static DateTime ProcessStartTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        var started = self.StartTime;
+        _ = DateTime.Now;
+        return started;
+    }
+
     /// <summary>How long the player waited for a picture: from the process's start to the first frame shown.</summary>
     private static void LogFirstFrame(LogService log)
     {
-        using var self = Process.GetCurrentProcess();
-        var waited = DateTime.Now - self.StartTime;
+        var shown = DateTime.Now;
+        var waited = shown - processStarted.GetAwaiter().GetResult();
         log.Info($"First frame after {waited.TotalMilliseconds:0} ms");
     }
 

@@ -12,6 +12,10 @@ public static class Program
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        // Nearly every run builds the game's scene (not the viewer, nor a run that only prints or exports):
+        // its data and templates are begun on workers before the command line is read, which takes some
+        // 20 ms. A run that needs none ends with them unfinished.
+        if (Array.IndexOf(args, "--viewer") < 0) GameScene.BeginBuiltIn();
 
         var outcome = ProgramOptionsParser.Parse(args);
         if (outcome.Error != null)

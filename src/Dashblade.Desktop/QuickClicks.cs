@@ -140,15 +140,31 @@ internal static unsafe class QuickClicks
         return true;
     }
 
+    private static Task<(string path, Dictionary<string, ulong> symbols)> lookedUp;
+
+    /// <summary>
+    /// Reads the loaded library's symbol table on a worker while the window opens (reading the file takes
+    /// some milliseconds); <see cref="TryInstall"/> uses what it found. The library must be loaded already.
+    /// </summary>
+    public static void LookUpSoon()
+    {
+        if (OperatingSystem.IsLinux()) lookedUp ??= Task.Run(LookUp);
+    }
+
+    private static (string, Dictionary<string, ulong>) LookUp()
+    {
+        var path = LoadedRaylibPath();
+        return (path, path == null ? null : ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState"));
+    }
+
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
     public static bool TryInstall()
     {
         if (Installed || !OperatingSystem.IsLinux()) return Installed;
         try
         {
-            var path = LoadedRaylibPath();
+            var (path, symbols) = lookedUp != null ? lookedUp.GetAwaiter().GetResult() : LookUp();
             if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState");
             if (symbols == null || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
             var lib = NativeLibrary.Load(path);
             long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];

@@ -6,17 +6,79 @@ namespace Dashblade.Content;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(Runtime runtime) => Build(runtime, GameData.LoadBuiltIn(EncounterTemplates.Inputs));
+    /// <summary>
+    /// Starts on a worker what the scene of the built-in data needs first, its data and templates, before
+    /// anything asks for them: the window does as it starts, so that they are made while the game's folder,
+    /// log and window open. The next <see cref="Build(Runtime)"/> takes them.
+    /// </summary>
+    public static void BeginBuiltIn() => early ??= Task.Run(() => Begin(GameData.LoadBuiltIn(EncounterTemplates.Inputs), SoundBank.Shared));
 
-    public static void Build(Runtime runtime, GameData data)
+    private static Task<Templates> early;
+
+    /// <summary>The scene of the built-in data, from the templates begun for it if there are any.</summary>
+    public static void Build(Runtime runtime)
     {
-        var sounds = SoundBank.Shared;
-        // Templates live outside the scene and need nothing of it: the encounters, the worlds and the heroes
-        // are built on workers, then prepared for copying, while this thread makes the scene's own objects.
-        var blocksSoon = Task.Run(() => EncounterTemplates.Build(sounds, data.Presets));
-        var worldsSoon = Task.Run(() => data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value)));
-        var roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
-        var heroesSoon = Task.Run(() => HeroRoster.Build(roster, sounds));
+        var begun = Interlocked.Exchange(ref early, null);
+        Build(runtime, begun != null ? Result(begun) : Begin(GameData.LoadBuiltIn(EncounterTemplates.Inputs), SoundBank.Shared));
+    }
+
+    public static void Build(Runtime runtime, GameData data) => Build(runtime, Begin(data, SoundBank.Shared));
+
+    /// <summary>The templates on their way: each part on a worker, then all of them prepared for copying.</summary>
+    private sealed class Templates
+    {
+        public GameData data;
+        public SoundBank sounds;
+        public IReadOnlyList<HeroData> roster;
+        public Task<Dictionary<string, BaseBlock>> blocks;
+        public Task<Dictionary<string, WorldPreset>> worlds;
+        public Task<List<Hero>> heroes;
+        public Sound sound;
+        public GameObject revive, reveal;
+        public Task prepared;
+    }
+
+    /// <summary>
+    /// Templates live outside the scene and need nothing of it: the encounters, the worlds and the heroes are
+    /// built on workers, then prepared for copying, while the scene's own objects are made.
+    /// </summary>
+    private static Templates Begin(GameData data, SoundBank sounds)
+    {
+        var t = new Templates { data = data, sounds = sounds };
+        t.blocks = Task.Run(() => EncounterTemplates.Build(sounds, data.Presets));
+        t.worlds = Task.Run(() => data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value)));
+        t.roster = HeroRosterData.LoadBuiltIn(HeroRoster.Looks.Keys.ToArray(), sounds.All.Select(c => c.name).ToArray());
+        t.heroes = Task.Run(() => HeroRoster.Build(t.roster, sounds));
+        t.sound = SoundTemplate();
+        // The effects the scene copies once are templates too, prepared at once while the others are built:
+        // the scene copies them first, and the copier's first compiling, its slowest, is over by then.
+        t.revive = Effects.Revive();
+        t.reveal = Effects.HeroReveal();
+        var effects = Task.Run(() => GameObject.PrepareForCopies([t.sound.gameObject, t.revive, t.reveal]));
+        t.prepared = Task.Run(async () =>
+        {
+            await Task.WhenAll(t.blocks, t.worlds, effects);
+            DressEnemies(t.blocks.Result.Values, t.worlds.Result.Values);
+            // The encounters and worlds are ready first and hold most of the types to compile: they are
+            // prepared while the heroes are still being made.
+            GameObject.PrepareForCopies(t.blocks.Result.Values.Select(b => b.gameObject).Concat(t.worlds.Result.Values.SelectMany(TemplatesOf)));
+            GameObject.PrepareForCopies((await t.heroes).SelectMany(h => new[] { h.playerPrefab.gameObject, h.prefabUnlockHero, h.prefabUnlockHeroFx }));
+            // What the timing bar logs for each authored preset is written out once, here, rather than in the
+            // preparation of the first level that uses it (formatting the first numbers costs a millisecond).
+            foreach (var preset in data.Stages.SelectMany(s => s.Levels).SelectMany(l => l.Blocks.Append(l.Finish)).SelectMany(p => p.Inputs ?? []))
+                preset?.Describe();
+        });
+        return t;
+    }
+
+    private static void Build(Runtime runtime, Templates templates)
+    {
+        var data = templates.data;
+        var sounds = templates.sounds;
+        var roster = templates.roster;
+        var blocksSoon = templates.blocks;
+        var worldsSoon = templates.worlds;
+        var heroesSoon = templates.heroes;
 
         // Camera, with the container for world dressing that travels with it.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -67,23 +129,11 @@ public static class GameScene
         sfx.musicPlayer.clip = sounds.Music;
         // The music sits under the effects: every action must be heard over it.
         sfx.musicPlayer.volume = 0.6f;
-        sfx.audioSrcPrefab = SoundTemplate();
+        sfx.audioSrcPrefab = templates.sound;
         Sound.PrepareNames(sounds.All);
         // More than the game ever has waiting at once (passed encounters hiding, arrows, the hero's own timers).
         runtime.Routines.ReserveDelayedCalls(32);
-        var preparedSoon = Task.Run(async () =>
-        {
-            await Task.WhenAll(blocksSoon, worldsSoon, heroesSoon);
-            DressEnemies(blocksSoon.Result.Values, worldsSoon.Result.Values);
-            GameObject.PrepareForCopies(blocksSoon.Result.Values.Select(b => b.gameObject)
-                .Concat(worldsSoon.Result.Values.SelectMany(TemplatesOf))
-                .Concat(heroesSoon.Result.SelectMany(h => new[] { h.playerPrefab.gameObject, h.prefabUnlockHero, h.prefabUnlockHeroFx }))
-                .Append(sfx.audioSrcPrefab.gameObject));
-            // What the timing bar logs for each authored preset is written out once, here, rather than in the
-            // preparation of the first level that uses it (formatting the first numbers costs a millisecond).
-            foreach (var preset in data.Stages.SelectMany(s => s.Levels).SelectMany(l => l.Blocks.Append(l.Finish)).SelectMany(p => p.Inputs ?? []))
-                preset?.Describe();
-        });
+        var preparedSoon = templates.prepared;
         var music = game.AddComponent<WorldMusic>();
         music.environment = env;
         var worlds = Result(worldsSoon);
@@ -105,7 +155,7 @@ public static class GameScene
         gc.sfxWin = sounds.Win;
         gc.sfxLoose = sounds.Lose;
         gc.reviveDelay = 1f;
-        var revive = EngineObject.Instantiate(Effects.Revive(), Vector3.Zero, Quaternion.Identity);
+        var revive = EngineObject.Instantiate(templates.revive, Vector3.Zero, Quaternion.Identity);
         revive.SetActive(false);
         gc.reviveFx = revive.GetComponent<ParticleSystem>();
 
@@ -115,7 +165,7 @@ public static class GameScene
         foreach (var slot in screens.menu.uiHeroes.heroSlots) slot.sfxRefused = sounds.Refused;
         screens.win.sfxStar = sounds.ToggleOn;
         gc.tapInput = screens.tapInput;
-        var reveal = EngineObject.Instantiate(Effects.HeroReveal(), Vector3.Zero, Quaternion.Identity);
+        var reveal = EngineObject.Instantiate(templates.reveal, Vector3.Zero, Quaternion.Identity);
         reveal.SetActive(false);
         var revealBurst = game.AddComponent<HeroRevealBurst>();
         revealBurst.screen = screens.win;
