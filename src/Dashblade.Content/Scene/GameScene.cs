@@ -10,6 +10,8 @@ public static class GameScene
 
     public static void Build(Runtime runtime, GameData data)
     {
+        // A scene that is never drawn needs its pictures' sizes, not their pixels; the workers below inherit this.
+        using var pictures = Pictures.LeaveBlank(runtime.Headless);
         var sounds = SoundBank.Shared;
         // Templates live outside the scene and need nothing of it: the encounters, the worlds and the heroes
         // are built on workers, then prepared for copying, while this thread makes the scene's own objects.
