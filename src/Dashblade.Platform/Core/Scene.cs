@@ -144,7 +144,9 @@ public sealed class Scene
             {
                 var s = list[next++];
                 if (s.destroyed) continue;
-                list[kept++] = s;
+                // Stored back only once a destroyed script has left a gap: a store into the list's array is checked.
+                if (kept != next - 1) list[kept] = s;
+                kept++;
                 if (!s.started || !s.isActiveAndEnabled) continue;
                 if (late) s.CallLateUpdate();
                 else s.CallUpdate();
