@@ -21,6 +21,8 @@ internal sealed class HitTargets
 
     public int Count => items.Count;
 
+    public Behaviour TargetAt(int index) => items[index].target;
+
     /// <summary>Puts the target at this place in the order (where it was) at a new rectangle.</summary>
     public void Set(int index, Behaviour target, Rect screenRect) => items[index] = new HitItem(target, screenRect);
 

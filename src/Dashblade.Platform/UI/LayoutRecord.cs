@@ -21,8 +21,8 @@ internal sealed class LayoutRecord
         public float alpha;
         public bool interactable, blocks, greyed;
         public int parent;
-        // Its first draw item and press target, and the first of the next node on (its subtree's end).
-        public int drawStart, hitStart;
+        // Its first draw item, press target and recorded component: where the next node's start, its subtree ends.
+        public int drawStart, hitStart, partStart;
     }
 
     /// <summary>The state of a component that the layout reads: groups, graphics, buttons, text boxes.</summary>
@@ -67,8 +67,16 @@ internal sealed class LayoutRecord
     /// <summary>A node of the layout, to read or to place again.</summary>
     public ref NodeInputs this[int node] => ref nodes[node];
 
-    /// <summary>Records a visited child that is inactive: only that it is there.</summary>
-    public void Inactive(Transform t) => Add(t, false, null);
+    /// <summary>Records a visited child that is inactive: that it is there, and where the next node's items start.</summary>
+    public void Inactive(Transform t, int drawStart, int hitStart)
+    {
+        ref var n = ref Add(t, false, null);
+        n.drawStart = drawStart;
+        n.hitStart = hitStart;
+        n.partStart = partInputs.Count;
+    }
+
+    public int PartCount => partInputs.Count;
 
     /// <summary>Records a visited active node; the caller fills in where the layout put it.</summary>
     public ref NodeInputs Active(Transform t, RectTransform rt)
@@ -101,6 +109,13 @@ internal sealed class LayoutRecord
     {
         for (int i = 0; i < comps.Count; i++)
             if (ReadByLayout(comps[i])) partInputs.Add(PartOf(comps[i]));
+    }
+
+    /// <summary>Writes the components' state over their record from this place on, as the node is placed again.</summary>
+    public void RewriteParts(List<Component> comps, ref int at)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (ReadByLayout(comps[i])) partInputs[at++] = PartOf(comps[i]);
     }
 
     private static PartInputs PartOf(Component c) => c switch

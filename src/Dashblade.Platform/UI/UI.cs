@@ -224,7 +224,22 @@ public sealed class CanvasGroup : Component
     private bool interactable_ = true;
     private bool blocksRaycasts_ = true;
 
-    public float alpha { get => alpha_; set { if (alpha_ == value) return; alpha_ = value; LayoutInputChanged(); } }
+    /// <summary>
+    /// The group's opacity, a factor of everything under it. A fade is laid out as a move is, by what lies
+    /// under the group's rectangle alone (a group without one counts as a change of structure).
+    /// </summary>
+    public float alpha
+    {
+        get => alpha_;
+        set
+        {
+            if (alpha_ == value) return;
+            alpha_ = value;
+            var rt = gameObject?.Scene != null ? GetComponent<RectTransform>() : null;
+            if (rt != null) rt.Moved();
+            else LayoutInputChanged();
+        }
+    }
     public bool interactable { get => interactable_; set { if (interactable_ == value) return; interactable_ = value; LayoutInputChanged(); } }
     public bool blocksRaycasts { get => blocksRaycasts_; set { if (blocksRaycasts_ == value) return; blocksRaycasts_ = value; LayoutInputChanged(); } }
 }

@@ -34,8 +34,8 @@ internal sealed class UILayout
     private Behaviour ringFocused;
     private Graphic ringGraphic;
     // While a moved rectangle is placed again: items are written over, from these places on, not added.
-    private bool rewriting;
-    private int drawAt, hitAt, nodeAt;
+    private bool rewriting, diverged;
+    private int drawAt, hitAt, nodeAt, partAt;
 
     public UILayout(ScreenState screen, Scene scene)
     {
@@ -56,7 +56,7 @@ internal sealed class UILayout
 
     public void Invalidate() => record.Invalidate();
 
-    /// <summary>A rectangle of the scene moved, was resized or scaled: it is placed again at the next update.</summary>
+    /// <summary>A rectangle of the scene moved, was resized or scaled, or a group on it faded: it is placed again at the next update.</summary>
     public void Moved(RectTransform rt)
     {
         rt.layoutQueued = true;
@@ -79,7 +79,7 @@ internal sealed class UILayout
             }
             structureSeen = structure;
         }
-        if (moved.Count > 0) PlaceMoved();
+        if (moved.Count > 0 && !PlaceMoved()) LayOut(w, h, focused, focusRing);
     }
 
     private void LayOut(float w, float h, Behaviour focused, Graphic focusRing)
@@ -111,11 +111,16 @@ internal sealed class UILayout
         moved.Clear();
     }
 
-    /// <summary>Places each moved rectangle that the last layout placed again, with everything under it.</summary>
-    private void PlaceMoved()
+    /// <summary>
+    /// Places each moved rectangle that the last layout placed again, with everything under it; false when
+    /// what a press can hit under one of them has changed (a group faded out of reach), which a whole new
+    /// layout must then make.
+    /// </summary>
+    private bool PlaceMoved()
     {
         bool any = false;
         rewriting = true;
+        diverged = false;
         // A root canvas's size written back below may add to the list: it is then looked at once more.
         for (int i = 0; i < moved.Count; i++)
         {
@@ -125,24 +130,41 @@ internal sealed class UILayout
             any = true;
             int index = rt.layoutNode;
             ref var node = ref record[index];
+            LayoutFrame f;
             if (node.parent < 0)
             {
-                // A root's frame is the screen's: all there is to do is what a layout does to its rectangle.
-                rt.sizeDelta = new Vector2(node.frame.local.width, node.frame.local.height);
-                continue;
+                // A root's frame is the screen's; what a layout does to its rectangle is done again.
+                f = node.frame;
+                rt.sizeDelta = new Vector2(f.local.width, f.local.height);
             }
-            var f = LayoutFrame.Child(rt, record[node.parent].frame);
-            node.frame = f;
+            else
+            {
+                f = LayoutFrame.Child(rt, record[node.parent].frame);
+                node.frame = f;
+            }
             drawAt = node.drawStart;
             hitAt = node.hitStart;
+            partAt = node.partStart;
             nodeAt = index + 1;
             Visit(rt.gameObject, f, node.alpha, node.interactable, node.blocks, node.greyed, index);
+            // The subtree's items must have filled just the places they had: the next node's start where they end.
+            bool last = nodeAt == record.NodeCount;
+            int drawEnd = last ? (ringAt >= 0 ? ringAt : drawList.Count) : record[nodeAt].drawStart;
+            int hitEnd = last ? Hits.Count : record[nodeAt].hitStart;
+            if (diverged || drawAt != drawEnd || hitAt != hitEnd) { diverged = true; break; }
         }
         rewriting = false;
+        if (diverged)
+        {
+            for (int i = 0; i < moved.Count; i++) moved[i].layoutQueued = false;
+            moved.Clear();
+            return false;
+        }
         moved.Clear();
-        if (!any) return;
+        if (!any) return true;
         Count++;
         PutRing();
+        return true;
     }
 
     private void Note(ref LayoutRecord.NodeInputs node, in LayoutFrame frame, float alpha, bool interactable, bool blocks, bool greyed, int parent)
@@ -155,18 +177,21 @@ internal sealed class UILayout
         node.parent = parent;
         node.drawStart = drawList.Count;
         node.hitStart = Hits.Count;
+        node.partStart = record.PartCount;
     }
 
     private void Draw(in UIDrawItem item)
     {
-        if (rewriting) drawList[drawAt++] = item;
-        else drawList.Add(item);
+        if (!rewriting) drawList.Add(item);
+        else if (drawAt < drawList.Count && ReferenceEquals(drawList[drawAt].graphic, item.graphic)) drawList[drawAt++] = item;
+        else diverged = true;
     }
 
     private void Hit(Behaviour target, Rect at)
     {
-        if (rewriting) Hits.Set(hitAt++, target, at);
-        else Hits.Add(target, at);
+        if (!rewriting) Hits.Add(target, at);
+        else if (hitAt < Hits.Count && ReferenceEquals(Hits.TargetAt(hitAt), target)) Hits.Set(hitAt++, target, at);
+        else diverged = true;
     }
 
     /// <summary>The ring round the focused control, last in the draw list, where the control now is.</summary>
@@ -185,7 +210,8 @@ internal sealed class UILayout
     private void Visit(GameObject go, in LayoutFrame frame, float alpha, bool interactable, bool blocks, bool greyed, int self)
     {
         var comps = go.components;
-        if (!rewriting) record.Parts(comps);
+        if (rewriting) record.RewriteParts(comps, ref partAt);
+        else record.Parts(comps);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is CanvasGroup g && !g.IsDestroyed)
@@ -227,7 +253,7 @@ internal sealed class UILayout
             if (!child.activeInHierarchy)
             {
                 if (rewriting) nodeAt++;
-                else record.Inactive(child.transform);
+                else record.Inactive(child.transform, drawList.Count, Hits.Count);
                 continue;
             }
             var rt = child.GetComponent<RectTransform>();
@@ -235,8 +261,14 @@ internal sealed class UILayout
             int index;
             if (rewriting)
             {
+                // What it got from above may have changed too (a group above faded): a later move under it starts from this.
                 index = nodeAt++;
-                record[index].frame = cf;
+                ref var node = ref record[index];
+                node.frame = cf;
+                node.alpha = alpha;
+                node.interactable = interactable;
+                node.blocks = blocks;
+                node.greyed = greyed;
             }
             else
             {

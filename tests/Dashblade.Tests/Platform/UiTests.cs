@@ -163,6 +163,8 @@ public class UiLayoutTests
         public RectTransform canvasRect, panel, inner, label, hiddenChild, overlayPanel;
         public Button first, second;
         public GameObject plain, bystander;
+        public CanvasGroup overlayGroup;
+        public CanvasGroup PanelGroup => panel.GetComponent<CanvasGroup>();
 
         public UiScreen(UiFixture ui)
         {
@@ -187,6 +189,7 @@ public class UiLayoutTests
             hiddenChild.gameObject.AddComponent<Image>();
             hiddenChild.gameObject.SetActive(false);
             var overlay = ui.Canvas(5, "Overlay");
+            overlayGroup = overlay.AddComponent<CanvasGroup>();
             overlayPanel = UiFixture.Rect(overlay, "overlay panel", Centre, Centre, Centre, new(0, -300), new(300, 100));
             overlayPanel.gameObject.AddComponent<Image>();
             bystander = new GameObject("bystander");
@@ -204,6 +207,10 @@ public class UiLayoutTests
         new RectMove("the root canvas's size is written over", s => s.canvasRect.sizeDelta = new(1, 1)),
         new RectMove("rectangles on both canvases move, one while something else in the scene is switched off", s => { s.overlayPanel.anchoredPosition = new(0, 0); s.inner.sizeDelta = new(10, 20); s.bystander.SetActive(false); }),
         new RectMove("a panel moves back and forth", s => { s.panel.anchoredPosition = new(1, 1); s.panel.anchoredPosition = new(0, 40); }),
+        new RectMove("a group fades", s => s.PanelGroup.alpha = 0.3f),
+        new RectMove("a group fades out of reach of presses", s => s.PanelGroup.alpha = 0f),
+        new RectMove("a group fades out of reach while a rectangle under it moves", s => { s.label.anchoredPosition = new(3, 3); s.PanelGroup.alpha = 0.0005f; }),
+        new RectMove("a root canvas's group fades and its panel moves", s => { s.overlayGroup.alpha = 0.5f; s.overlayPanel.sizeDelta = new(10, 10); }),
     };
 
     /// <summary>Everything a layout gives: the draw list, the root canvas's size and what a press at points over the screen reaches.</summary>
@@ -223,14 +230,26 @@ public class UiLayoutTests
     [MemberData(nameof(RectMoves))]
     public void Rectangles_placed_again_after_a_move_are_where_a_whole_new_layout_puts_them(RectMove move)
     {
-        using var ui = new UiFixture();
-        var s = new UiScreen(ui);
-        ui.Runtime.UI.MinTextPixels = 30f;
-        ui.Runtime.UI.FocusRing = new GameObject("ring").AddComponent<Image>();
-        ui.Frames(2);
-        ui.Runtime.Input.PressKey(KeyCode.Tab);
-        ui.Frames(2);
-        Assert.Same(s.first, ui.Runtime.UI.FocusedButton);
+        (UiFixture ui, UiScreen s) Focused()
+        {
+            var ui = new UiFixture();
+            var s = new UiScreen(ui);
+            ui.Runtime.UI.MinTextPixels = 30f;
+            ui.Runtime.UI.FocusRing = new GameObject("ring").AddComponent<Image>();
+            ui.Frames(2);
+            ui.Runtime.Input.PressKey(KeyCode.Tab);
+            ui.Frames(2);
+            Assert.Same(s.first, ui.Runtime.UI.FocusedButton);
+            return (ui, s);
+        }
+        string Fresh(UiFixture ui, UiScreen s)
+        {
+            ui.Runtime.UI.InvalidateLayout();
+            ui.Runtime.UI.UpdateLayout();
+            return Everything(ui, s);
+        }
+        var (ui, s) = Focused();
+        using var _ = ui;
         var before = Everything(ui, s);
         int count = ui.Runtime.UI.LayoutCount;
 
@@ -238,9 +257,17 @@ public class UiLayoutTests
         ui.Frames();
         var placed = Everything(ui, s);
         Assert.True(ui.Runtime.UI.LayoutCount <= count + 1);
-        ui.Runtime.UI.InvalidateLayout();
-        ui.Runtime.UI.UpdateLayout();
-        Assert.Equal(Everything(ui, s), placed);
+        // Then a move under what moved first: it starts from where the first left things.
+        s.label.anchoredPosition += new Vector2(7, -5);
+        s.overlayPanel.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
+        ui.Frames();
+        var placedAgain = Everything(ui, s);
+        Assert.Equal(Fresh(ui, s), placedAgain);
+
+        var (other, t) = Focused();
+        using var __ = other;
+        move.Apply(t);
+        Assert.Equal(Fresh(other, t), placed);
         if (move.Name.StartsWith("a hidden", StringComparison.Ordinal) || move.Name.Contains("back and forth", StringComparison.Ordinal))
             Assert.Equal(before, placed);
         else if (!move.Name.StartsWith("the root", StringComparison.Ordinal))
