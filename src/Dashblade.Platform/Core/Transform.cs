@@ -227,6 +227,20 @@ public sealed class Transform : Component
         gameObject.UpdateActiveInHierarchy(parentActive);
     }
 
+    /// <summary>
+    /// The pose of a fresh copy, made a moment ago with nothing under it: no matrix is kept yet, so there is
+    /// nothing to tell, and it is marked stale as the setters would leave it.
+    /// </summary>
+    internal void SetPoseForCopy(Transform from)
+    {
+        localPosition_ = from.localPosition_;
+        localRotation_ = from.localRotation_;
+        localScale_ = from.localScale_;
+        subtreeStale = true;
+        worldKnown = false;
+        worldChanges++;
+    }
+
     /// <summary>Hangs a fresh copy under its parent without the active-state bookkeeping (the copier does that).</summary>
     internal void SetParentForCopy(Transform newParent)
     {
