@@ -23,7 +23,7 @@ internal static class DesktopWindow
     public static int Run(ProgramOptions o, string dataDir, Replay replay = null)
     {
         processStarted = Task.Run(ProcessStartTime);
-        if (!o.Viewer) GameScene.BeginBuiltIn();
+        if (!o.Viewer) GameScene.BeginBuiltIn(headless: false);
         var problem = DisplayProbe.Problem();
         if (problem != null)
         {

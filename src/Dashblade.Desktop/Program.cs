@@ -14,8 +14,10 @@ public static class Program
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         // Nearly every run builds the game's scene (not the viewer, nor a run that only prints or exports):
         // its data and templates are begun on workers before the command line is read, which takes some
-        // 20 ms. A run that needs none ends with them unfinished.
-        if (Array.IndexOf(args, "--viewer") < 0) GameScene.BeginBuiltIn();
+        // 20 ms. A run that needs none ends with them unfinished. A run without the window leaves the pictures
+        // blank; should the guess from the words alone prove wrong, the scene makes them again.
+        if (Array.IndexOf(args, "--viewer") < 0)
+            GameScene.BeginBuiltIn(headless: Array.IndexOf(args, "--headless") >= 0 || Array.IndexOf(args, "--measure") >= 0);
 
         var outcome = ProgramOptionsParser.Parse(args);
         if (outcome.Error != null)

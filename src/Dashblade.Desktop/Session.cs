@@ -28,9 +28,10 @@ public static class Session
         return shot;
     }
 
-    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null, Replay replay = null) => new()
+    public static GameHostOptions HostOptions(ProgramOptions o, string dataDir, IAudioBackend audio, int width, int height, Func<string> gpuRenderer = null, Replay replay = null, bool headless = false) => new()
     {
         GpuRenderer = gpuRenderer,
+        Headless = headless,
         // The viewer shows the game's content and touches none of the player's files.
         DataDir = o.Viewer ? null : dataDir,
         BuildScene = o.Viewer ? ViewerScene.Build : null,
@@ -81,7 +82,7 @@ public static class Session
 
     public static int RunHeadless(ProgramOptions o, string dataDir, StopSignals signals, Replay replay = null)
     {
-        using var host = new GameHost(HostOptions(o, dataDir, null, 1080, 1920, replay: replay));
+        using var host = new GameHost(HostOptions(o, dataDir, null, 1080, 1920, replay: replay, headless: true));
         AttachDrivers(host, o);
         var player = StartReplay(host, replay);
         var recorder = StartRecording(host, o);
@@ -125,7 +126,7 @@ public static class Session
     /// <summary>A headless bot run that prints what it measured; the log stays in the file, off the console.</summary>
     public static int RunMeasure(ProgramOptions o, string dataDir)
     {
-        using var host = new GameHost(new GameHostOptions { DataDir = dataDir, Seed = o.Seed, SafeArea = o.SafeArea });
+        using var host = new GameHost(new GameHostOptions { DataDir = dataDir, Seed = o.Seed, SafeArea = o.SafeArea, Headless = true });
         var mode = o.Autoplay ?? AutoplayMode.Good;
         // Long levels take long to play: a run of about 200 encounters by default, three levels at least.
         var figures = o.Encounters is int n

@@ -19,6 +19,8 @@ public sealed class GameHostOptions
     /// opens while the scene is built, so this is asked only once the scene is made.
     /// </summary>
     public Func<string> GpuRenderer { get; init; }
+    /// <summary>The game is never drawn (a headless run): its pictures are left unpainted.</summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>The data folder cannot be used; the message says which and why.</summary>
@@ -97,6 +99,7 @@ public sealed class GameHost : IDisposable
                 ConsoleLog = options.ConsoleLog,
                 AudioBackend = options.AudioBackend,
                 LogSinks = fileLog == null ? null : [fileLog],
+                Headless = options.Headless,
             });
             if (logProblem != null) Runtime.Log.Error(logProblem);
             foreach (var line in leftovers ?? []) Runtime.Log.Write(line.Level, line.Message, null);

@@ -47,12 +47,19 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public UISystem UI { get; }
 
+    /// <summary>
+    /// Nothing of this game will ever be drawn: the content may leave out the work that only a picture shows
+    /// (painting its pictures' pixels), never anything the game reads.
+    /// </summary>
+    public bool Headless { get; }
+
     /// <summary>Draws the frame at the drawing point of the loop; null when headless.</summary>
     public IFrameRenderer Renderer { get; set; }
 
     public Runtime(RuntimeOptions options = null)
     {
         options ??= new RuntimeOptions();
+        Headless = options.Headless;
         Log = new LogService(options.ConsoleLog);
         // The file log comes before the settings load, so that what the load says reaches player.log too.
         foreach (var sink in options.LogSinks ?? []) Log.AddSink(sink);
@@ -175,6 +182,8 @@ public sealed class RuntimeOptions
     public IAudioBackend AudioBackend { get; init; }
     /// <summary>Log sinks attached before anything is logged (the file log, so it holds the settings load).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; }
+    /// <summary>Nothing of this game will ever be drawn (see <see cref="Runtime.Headless"/>).</summary>
+    public bool Headless { get; init; }
 }
 
 public interface IFrameRenderer

@@ -11,18 +11,27 @@ public static class GameScene
     /// anything asks for them: the window does as it starts, so that they are made while the game's folder,
     /// log and window open. The next <see cref="Build(Runtime)"/> takes them.
     /// </summary>
-    public static void BeginBuiltIn() => early ??= Task.Run(() => Begin(GameData.LoadBuiltIn(EncounterTemplates.Inputs), SoundBank.Shared));
+    public static void BeginBuiltIn(bool headless)
+    {
+        if (early != null) return;
+        earlyBlank = headless;
+        early = Task.Run(() => Begin(GameData.LoadBuiltIn(EncounterTemplates.Inputs), SoundBank.Shared, headless));
+    }
 
     private static Task<Templates> early;
+    private static bool earlyBlank;
 
     /// <summary>The scene of the built-in data, from the templates begun for it if there are any.</summary>
     public static void Build(Runtime runtime)
     {
         var begun = Interlocked.Exchange(ref early, null);
-        Build(runtime, begun != null ? Result(begun) : Begin(GameData.LoadBuiltIn(EncounterTemplates.Inputs), SoundBank.Shared));
+        // Templates begun on a guess about the run that proved wrong are made again, painted or blank as it needs.
+        Build(runtime, begun != null && earlyBlank == runtime.Headless
+            ? Result(begun)
+            : Begin(GameData.LoadBuiltIn(EncounterTemplates.Inputs), SoundBank.Shared, runtime.Headless));
     }
 
-    public static void Build(Runtime runtime, GameData data) => Build(runtime, Begin(data, SoundBank.Shared));
+    public static void Build(Runtime runtime, GameData data) => Build(runtime, Begin(data, SoundBank.Shared, runtime.Headless));
 
     /// <summary>The templates on their way: each part on a worker, then all of them prepared for copying.</summary>
     private sealed class Templates
@@ -42,8 +51,10 @@ public static class GameScene
     /// Templates live outside the scene and need nothing of it: the encounters, the worlds and the heroes are
     /// built on workers, then prepared for copying, while the scene's own objects are made.
     /// </summary>
-    private static Templates Begin(GameData data, SoundBank sounds)
+    private static Templates Begin(GameData data, SoundBank sounds, bool blank)
     {
+        // A scene that is never drawn needs its pictures' sizes, not their pixels; the workers below inherit this.
+        using var pictures = Pictures.LeaveBlank(blank);
         var t = new Templates { data = data, sounds = sounds };
         t.blocks = Task.Run(() => EncounterTemplates.Build(sounds, data.Presets));
         t.worlds = Task.Run(() => data.Worlds.ToDictionary(w => w.Key, w => Worlds.Build(w.Value)));
@@ -79,6 +90,7 @@ public static class GameScene
         var blocksSoon = templates.blocks;
         var worldsSoon = templates.worlds;
         var heroesSoon = templates.heroes;
+        using var pictures = Pictures.LeaveBlank(runtime.Headless);
 
         // Camera, with the container for world dressing that travels with it.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };

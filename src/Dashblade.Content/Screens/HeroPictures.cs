@@ -147,6 +147,7 @@ public static class HeroPictures
     internal static Sprite Paint(string name, int width, int height, (Shape shape, Color color)[] layers)
     {
         var sprite = new Sprite(name, width, height);
+        if (Pictures.LeftBlank) return sprite;
         var px = sprite.rgba;
         for (int y = 0; y < height; y++)
         {

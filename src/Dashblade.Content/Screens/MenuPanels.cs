@@ -179,6 +179,7 @@ public static class MenuPanels
         const int w = 120, h = 140;
         var outer = Pictures.RoundedRect(w, h, 26, name);
         var inner = Pictures.RoundedRect(w - 12, h - 12, 21);
+        if (Pictures.LeftBlank) return outer;
         var px = outer.rgba;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -213,6 +214,7 @@ public static class MenuPanels
     {
         var body = Pictures.RoundedRect(size, size, size * 0.18f, "padlock");
         var shackle = Pictures.Ring(size, size * 0.14f);
+        if (Pictures.LeftBlank) return body;
         var px = body.rgba;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

@@ -6,6 +6,31 @@ namespace Dashblade.Content;
 /// </summary>
 public static class Pictures
 {
+    private static readonly AsyncLocal<bool> blank = new();
+
+    /// <summary>
+    /// Whether pictures made here (and by the work this started) are left blank: the name and size they
+    /// always have, no pixels painted. A headless game's scene is built so, since nothing ever shows a picture
+    /// there and painting them is most of the work of its start-up.
+    /// </summary>
+    public static bool LeftBlank => blank.Value;
+
+    /// <summary>Leaves the pictures made until the scope ends blank (or paints them, for false), here and in the work started meanwhile.</summary>
+    public static BlankScope LeaveBlank(bool leave = true) => new(leave);
+
+    public readonly struct BlankScope : IDisposable
+    {
+        private readonly bool before;
+
+        internal BlankScope(bool leave)
+        {
+            before = blank.Value;
+            blank.Value = leave;
+        }
+
+        public void Dispose() => blank.Value = before;
+    }
+
     /// <summary>A rounded rectangle; <paramref name="radius"/> in pixels.</summary>
     public static Sprite RoundedRect(int width, int height, float radius, string name = "rounded")
         => Draw(name, width, height, (x, y) => -RoundedRectDistance(x, y, width, height, radius));
@@ -25,6 +50,7 @@ public static class Pictures
     public static Sprite RoundedOutlineEdged(int width, int height, float radius, float light, float dark, string name = "outline-edged")
     {
         var sprite = RoundedOutline(width, height, radius, light + 2f * dark, name);
+        if (LeftBlank) return sprite;
         var px = sprite.rgba;
         for (int y = 0; y < height; y++)
         {
@@ -122,6 +148,7 @@ public static class Pictures
     private static Sprite Draw(string name, int width, int height, Func<float, float, float> inside)
     {
         var sprite = new Sprite(name, width, height);
+        if (LeftBlank) return sprite;
         var px = sprite.rgba;
         for (int y = 0; y < height; y++)
         {

@@ -3,9 +3,10 @@ namespace Dashblade.Content;
 /// <summary>Pictures that the hero roster and the menu panels share, drawn once.</summary>
 public static class UiPictures
 {
-    private static readonly Lazy<Sprite> circle = new(() => Pictures.Circle(256, "ui-circle"));
-    private static readonly Lazy<Sprite> ring = new(() => Pictures.Ring(256, 18, "ui-ring"));
-    private static readonly Lazy<Sprite> pill = new(() => Pictures.RoundedRect(128, 64, 32, "ui-pill"));
+    // Kept for the whole process, so painted whoever asks first (a headless scene would leave them blank).
+    private static readonly Lazy<Sprite> circle = new(() => Painted(() => Pictures.Circle(256, "ui-circle")));
+    private static readonly Lazy<Sprite> ring = new(() => Painted(() => Pictures.Ring(256, 18, "ui-ring")));
+    private static readonly Lazy<Sprite> pill = new(() => Painted(() => Pictures.RoundedRect(128, 64, 32, "ui-pill")));
     private static readonly Lazy<Sprite> spark = new(() => Star(64));
     private static readonly Lazy<Sprite> glow = new(() => SoftDisc(256));
 
@@ -45,6 +46,12 @@ public static class UiPictures
                 Put(s, x, y, a * a);
             }
         return s;
+    }
+
+    private static Sprite Painted(Func<Sprite> make)
+    {
+        using var painted = Pictures.LeaveBlank(false);
+        return make();
     }
 
     private static void Put(Sprite s, int x, int y, float a)

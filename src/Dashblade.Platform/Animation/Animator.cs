@@ -20,7 +20,9 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
     public AnimatorCullingMode cullingMode = AnimatorCullingMode.CullCompletely;
 
     [NonSerialized] private float[] values;
-    [NonSerialized] private Dictionary<int, int> paramIndex;
+    // The parameters' hashes in the controller's order: a few, so a search of the array beats a table; a hash
+    // given twice is found at its last place, where a table filled in order keeps it.
+    [NonSerialized] private int[] paramHashes;
     [NonSerialized] private AnimatorParameterType[] paramTypes;
     [NonSerialized] private StateMachineBehaviour[][] relays;
     [NonSerialized] private StateMachineBehaviour[] allRelays;
@@ -85,14 +87,13 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
         int n = ctrl.parameters.Count;
         values = new float[n];
         paramTypes = new AnimatorParameterType[n];
-        paramIndex = new Dictionary<int, int>(n);
-        warnedParams = new HashSet<int>();
+        paramHashes = new int[n];
         for (int i = 0; i < n; i++)
         {
             var p = ctrl.parameters[i];
             values[i] = p.defaultValue;
             paramTypes[i] = p.type;
-            paramIndex[p.hash] = i;
+            paramHashes[i] = p.hash;
         }
         relays = new StateMachineBehaviour[ctrl.states.Count][];
         var all = new List<StateMachineBehaviour>();
@@ -152,12 +153,15 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
 
     // ---- parameters ----
 
+    private int ParamIndex(int hash) => paramHashes.AsSpan().LastIndexOf(hash);
+
     private int Index(int hash, AnimatorParameterType type)
     {
         if (!Bind()) return -1;
-        if (paramIndex.TryGetValue(hash, out int i) && (paramTypes[i] == type || (type == AnimatorParameterType.Bool && paramTypes[i] == AnimatorParameterType.Trigger)))
+        int i = ParamIndex(hash);
+        if (i >= 0 && (paramTypes[i] == type || (type == AnimatorParameterType.Bool && paramTypes[i] == AnimatorParameterType.Trigger)))
             return i;
-        if (warnedParams.Add(hash))
+        if ((warnedParams ??= new HashSet<int>()).Add(hash))
             (gameObject.Scene?.Runtime.Log ?? Runtime.Current.Log).Warning($"Animator on '{gameObject.name}' has no {type} parameter with hash {hash}.", gameObject);
         return -1;
     }
@@ -266,7 +270,7 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
     private float StateSpeed(AnimatorState s)
     {
         float v = s.speed;
-        if (s.speedParameterHash != 0 && paramIndex.TryGetValue(s.speedParameterHash, out int i)) v *= values[i];
+        if (s.speedParameterHash != 0 && ParamIndex(s.speedParameterHash) is int i and >= 0) v *= values[i];
         return v;
     }
 
@@ -325,7 +329,8 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            if (!paramIndex.TryGetValue(c.parameterHash, out int k)) return false;
+            int k = ParamIndex(c.parameterHash);
+            if (k < 0) return false;
             float v = values[k];
             bool ok = c.mode switch
             {
@@ -346,7 +351,7 @@ public sealed class Animator : Behaviour, ICopiedComponent, IPreparedTemplate
         // Triggers are used up by the transition they fire.
         var cs = t.conditions;
         for (int i = 0; i < cs.Count; i++)
-            if (paramIndex.TryGetValue(cs[i].parameterHash, out int k) && paramTypes[k] == AnimatorParameterType.Trigger) values[k] = 0f;
+            if (ParamIndex(cs[i].parameterHash) is int k and >= 0 && paramTypes[k] == AnimatorParameterType.Trigger) values[k] = 0f;
 
         if (previous != null) { var p = previous; previous = null; NotifyExit(p, previousTime); }
         var old = current;

@@ -196,6 +196,12 @@ internal sealed class PoseBinder
     private readonly int[] drivenAt;
     private int applyCount;
     private bool captured;
+    private AnimationClip lastClip;
+    private int[] lastSlots;
+    // Per transform track, the Euler angles last turned into a rotation and that rotation: a part held still
+    // (a pose at rest, a key held) gets the very rotation again without the sines and cosines, two fifths of all.
+    private readonly float[] turns;
+    private static readonly Quaternion NoTurn = MathEx.Euler(0f, 0f, 0f);
 
     public PoseBinder(Transform root, IEnumerable<AnimationClip> clips, LogService log)
         : this(new PoseLayout(root, clips), root, log) { }
@@ -225,6 +231,28 @@ internal sealed class PoseBinder
         valuesA = new float[n];
         valuesB = new float[n];
         drivenAt = new int[n];
+        turns = new float[7 * transforms.Length];
+        for (int i = 0; i < transforms.Length; i++)
+        {
+            turns[7 * i + 3] = NoTurn.X;
+            turns[7 * i + 4] = NoTurn.Y;
+            turns[7 * i + 5] = NoTurn.Z;
+            turns[7 * i + 6] = NoTurn.W;
+        }
+    }
+
+    /// <summary>The rotation of these Euler angles, as <see cref="MathEx.Euler(float, float, float)"/> makes it, kept for the track.</summary>
+    private Quaternion Turn(int track, float x, float y, float z)
+    {
+        var c = turns.AsSpan(7 * track, 7);
+        if (BitConverter.SingleToUInt32Bits(c[0]) == BitConverter.SingleToUInt32Bits(x)
+            && BitConverter.SingleToUInt32Bits(c[1]) == BitConverter.SingleToUInt32Bits(y)
+            && BitConverter.SingleToUInt32Bits(c[2]) == BitConverter.SingleToUInt32Bits(z))
+            return new Quaternion(c[3], c[4], c[5], c[6]);
+        var q = MathEx.Euler(x, y, z);
+        c[0] = x; c[1] = y; c[2] = z;
+        c[3] = q.X; c[4] = q.Y; c[5] = q.Z; c[6] = q.W;
+        return q;
     }
 
     public PoseLayout Layout => layout;
@@ -273,7 +301,12 @@ internal sealed class PoseBinder
     private void Sample(AnimationClip clip, float time, float[] into, bool mark)
     {
         Array.Copy(defaults, into, defaults.Length);
-        if (clip == null || !layout.clipSlots.TryGetValue(clip, out var slots)) return;
+        if (clip == null) return;
+        // An animator samples one clip, two while it blends: the last one's slots save a look-up most frames.
+        int[] slots;
+        if (ReferenceEquals(clip, lastClip)) slots = lastSlots;
+        else if (layout.clipSlots.TryGetValue(clip, out slots)) (lastClip, lastSlots) = (clip, slots);
+        else return;
         var curves = clip.curves;
         for (int i = 0; i < slots.Length; i++)
         {
@@ -316,7 +349,7 @@ internal sealed class PoseBinder
                 t.localPosition = new Vector3(s[0] >= 0 ? v[s[0]] : p.X, s[1] >= 0 ? v[s[1]] : p.Y, s[2] >= 0 ? v[s[2]] : p.Z);
             }
             if (Due(s[3]) || Due(s[4]) || Due(s[5]))
-                t.localRotation = MathEx.Euler(v[s[3]], v[s[4]], v[s[5]]);
+                t.localRotation = Turn(i, v[s[3]], v[s[4]], v[s[5]]);
             if (Due(s[6]) || Due(s[7]) || Due(s[8]))
             {
                 var sc = t.localScale;

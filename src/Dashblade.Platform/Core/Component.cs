@@ -37,6 +37,13 @@ public abstract class Component : EngineObject
 
     internal virtual void EngineAwake() { }
 
+    /// <summary>A setting that the screen interface's layout reads has changed (nothing to tell for a template).</summary>
+    internal void LayoutInputChanged()
+    {
+        var scene = gameObject_?.scene;
+        if (scene != null) scene.structureChanges++;
+    }
+
     /// <summary>Called once when the component is registered with a scene (creation or copy).</summary>
     internal virtual void OnAddedToScene(Scene scene) { }
 
@@ -70,6 +77,7 @@ public abstract class Behaviour : Component
         {
             if (enabled_ == value) return;
             enabled_ = value;
+            LayoutInputChanged();
             if (destroyed || !awoken || !gameObject.activeInHierarchy) return;
             if (value) CallEnable(); else CallDisable();
         }

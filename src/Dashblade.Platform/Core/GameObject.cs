@@ -149,6 +149,7 @@ public sealed class GameObject : EngineObject
         bool now = scene != null && parentActive && activeSelf_;
         if (now == activeInHierarchy_) return;
         activeInHierarchy_ = now;
+        if (scene != null) scene.structureChanges++;
         // Children first when deactivating is not required by anything; parents first keeps Awake order natural.
         if (now)
         {

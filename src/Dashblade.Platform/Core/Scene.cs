@@ -24,6 +24,14 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
 
+    /// <summary>
+    /// Bumped whenever an object is activated or deactivated, destroyed, given a component or another parent,
+    /// a behaviour is switched, or a setting of the screen interface changes that its layout reads besides
+    /// rectangles and scales (which tell the layout themselves): while it stays the same, the last layout's
+    /// structure holds without a look at the objects.
+    /// </summary>
+    internal int structureChanges;
+
     internal Scene(Runtime runtime) => Runtime = runtime;
 
     public IReadOnlyList<GameObject> Objects => objects;
@@ -36,6 +44,7 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c)
     {
+        structureChanges++;
         components.Add(c);
         c.OnAddedToScene(this);
         for (int i = 0; i < systems.Count; i++) systems[i].OnComponentAdded(c);
@@ -61,7 +70,11 @@ public sealed class Scene
 
     internal void OnParentChanged(GameObject go) { }
 
-    internal void QueueDestroy(EngineObject o) => destroyQueue.Add(o);
+    internal void QueueDestroy(EngineObject o)
+    {
+        structureChanges++;
+        destroyQueue.Add(o);
+    }
 
     public T FindFirstActive<T>() where T : class
     {
@@ -131,7 +144,9 @@ public sealed class Scene
             {
                 var s = list[next++];
                 if (s.destroyed) continue;
-                list[kept++] = s;
+                // Stored back only once a destroyed script has left a gap: a store into the list's array is checked.
+                if (kept != next - 1) list[kept] = s;
+                kept++;
                 if (!s.started || !s.isActiveAndEnabled) continue;
                 if (late) s.CallLateUpdate();
                 else s.CallUpdate();
@@ -153,6 +168,7 @@ public sealed class Scene
     internal void FlushDestroyed()
     {
         if (destroyQueue.Count == 0) return;
+        structureChanges++;
         // Destroy calls made from OnDestroy land in the queue again and are handled in this same flush.
         for (int q = 0; q < destroyQueue.Count; q++)
         {

@@ -180,9 +180,7 @@ internal static class TemplateCopier
         dst.activeSelf_ = src.activeSelf_;
         var st = src.transform;
         var dt = dst.transform;
-        dt.localPosition = st.localPosition;
-        dt.localRotation = st.localRotation;
-        dt.localScale = st.localScale;
+        dt.SetPoseForCopy(st);
         ctx.map[src] = dst;
         ctx.map[st] = dt;
         for (int i = 0; i < src.components.Count; i++)

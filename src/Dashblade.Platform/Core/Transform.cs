@@ -69,6 +69,8 @@ public sealed class Transform : Component
         get => localScale_;
         set
         {
+            // The screen interface's layout reads the scale of rectangles, not their world matrix.
+            if (hasRect && !SameBits(in localScale_, in value)) RectScaled();
             // Already stale: nothing to tell (an animated part nobody reads stays so, at the cost of a store).
             if (subtreeStale) { localScale_ = value; return; }
             if (SameBits(in localScale_, in value)) return;
@@ -76,6 +78,11 @@ public sealed class Transform : Component
             WorldChanged();
         }
     }
+
+    /// <summary>The object has a rectangle of the screen interface in the scene: it hears of scale changes.</summary>
+    internal bool hasRect;
+
+    private void RectScaled() => gameObject.GetComponent<RectTransform>()?.Moved();
 
     // Animated parts are written every frame, mostly with the pose they already have; the same bits (not merely
     // equal values: 0 and -0 differ) leave the kept matrix as it is.
@@ -211,6 +218,7 @@ public sealed class Transform : Component
         parent_?.children.Remove(this);
         parent_ = newParent;
         newParent?.children.Add(this);
+        if (gameObject.scene != null) gameObject.scene.structureChanges++;
         // A subtree already stale stays so under its new parent; any other hears of the move.
         WorldChanged();
         if (worldPositionStays) { position = wp; rotation = wr; }
@@ -219,11 +227,26 @@ public sealed class Transform : Component
         gameObject.UpdateActiveInHierarchy(parentActive);
     }
 
+    /// <summary>
+    /// The pose of a fresh copy, made a moment ago with nothing under it: no matrix is kept yet, so there is
+    /// nothing to tell, and it is marked stale as the setters would leave it.
+    /// </summary>
+    internal void SetPoseForCopy(Transform from)
+    {
+        localPosition_ = from.localPosition_;
+        localRotation_ = from.localRotation_;
+        localScale_ = from.localScale_;
+        subtreeStale = true;
+        worldKnown = false;
+        worldChanges++;
+    }
+
     /// <summary>Hangs a fresh copy under its parent without the active-state bookkeeping (the copier does that).</summary>
     internal void SetParentForCopy(Transform newParent)
     {
         parent_ = newParent;
         newParent.children.Add(this);
+        if (gameObject.scene != null) gameObject.scene.structureChanges++;
         WorldChanged();
     }
 

@@ -19,6 +19,13 @@ internal sealed class HitTargets
 
     public void Add(Behaviour target, Rect screenRect) => items.Add(new HitItem(target, screenRect));
 
+    public int Count => items.Count;
+
+    public Behaviour TargetAt(int index) => items[index].target;
+
+    /// <summary>Puts the target at this place in the order (where it was) at a new rectangle.</summary>
+    public void Set(int index, Behaviour target, Rect screenRect) => items[index] = new HitItem(target, screenRect);
+
     /// <summary>The top-most target under this pixel (origin bottom left), or null.</summary>
     public Behaviour TopmostAt(Vector2 pixel)
     {

@@ -31,9 +31,13 @@ public sealed class Sprite
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    public Vector2 referenceResolution = new(1080, 1920);
+    private Vector2 referenceResolution_ = new(1080, 1920);
+    private float matchWidthOrHeight_ = 0.5f;
+
+    public Vector2 referenceResolution { get => referenceResolution_; set { if (referenceResolution_ == value) return; referenceResolution_ = value; LayoutInputChanged(); } }
+
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    public float matchWidthOrHeight { get => matchWidthOrHeight_; set { if (matchWidthOrHeight_ == value) return; matchWidthOrHeight_ = value; LayoutInputChanged(); } }
 
     /// <summary>Screen pixels per canvas unit for a screen of the given size.</summary>
     public float ScaleFactorFor(float screenWidth, float screenHeight)
@@ -48,7 +52,9 @@ public sealed class CanvasScaler : Component
 /// <summary>A root of the screen interface. Root canvases draw in order of <see cref="sortingOrder"/>, then creation.</summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    private int sortingOrder_;
+
+    public int sortingOrder { get => sortingOrder_; set { if (sortingOrder_ == value) return; sortingOrder_ = value; LayoutInputChanged(); } }
 }
 
 /// <summary>
@@ -59,11 +65,22 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    private Vector2 anchorMin_ = new(0.5f, 0.5f);
+    private Vector2 anchorMax_ = new(0.5f, 0.5f);
+    private Vector2 pivot_ = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition_;
+    private Vector2 sizeDelta_ = new(100, 100);
+
+    // Where the layout last put this rectangle, and whether it waits to be placed again: a rectangle that moves
+    // tells the layout, which then places only what lies under it. A copy starts outside any layout.
+    [NonSerialized] internal int layoutNode = -1;
+    [NonSerialized] internal bool layoutQueued;
+
+    public Vector2 anchorMin { get => anchorMin_; set { if (!SameBits(anchorMin_, value)) { anchorMin_ = value; Moved(); } } }
+    public Vector2 anchorMax { get => anchorMax_; set { if (!SameBits(anchorMax_, value)) { anchorMax_ = value; Moved(); } } }
+    public Vector2 pivot { get => pivot_; set { if (!SameBits(pivot_, value)) { pivot_ = value; Moved(); } } }
+    public Vector2 anchoredPosition { get => anchoredPosition_; set { if (!SameBits(anchoredPosition_, value)) { anchoredPosition_ = value; Moved(); } } }
+    public Vector2 sizeDelta { get => sizeDelta_; set { if (!SameBits(sizeDelta_, value)) { sizeDelta_ = value; Moved(); } } }
 
     /// <summary>The rectangle in its own units, relative to its pivot (x and y are the lower left corner).</summary>
     public Rect rect => Runtime.UI.GetLocalRect(this);
@@ -75,17 +92,33 @@ public sealed class RectTransform : Component
     public Rect CanvasRect => Runtime.UI.GetCanvasRect(this);
 
     private Runtime Runtime => gameObject.Scene?.Runtime ?? Runtime.Current;
+
+    internal override void OnAddedToScene(Scene scene) => transform.hasRect = true;
+
+    /// <summary>This rectangle or its object's scale changed: the layout places it again (a template has none).</summary>
+    internal void Moved()
+    {
+        if (layoutQueued) return;
+        var scene = gameObject?.Scene;
+        scene?.Runtime.UI?.RectMoved(this);
+    }
+
+    // The same bits, not merely equal values: a layout made again from 0 where it had -0 may differ in a sign.
+    private static bool SameBits(Vector2 a, Vector2 b)
+        => BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y);
 }
 
 public class Graphic : Behaviour
 {
     public Color color = Color.white;
     public bool raycastTarget = true;
+    private bool coversScreen_;
+
     /// <summary>
     /// Drawn over the whole screen whatever its rectangle (backdrops and dimming): a safe area or a letterboxed
     /// window must not leave bright strips round a dimmed screen.
     /// </summary>
-    public bool coversScreen;
+    public bool coversScreen { get => coversScreen_; set { if (coversScreen_ == value) return; coversScreen_ = value; LayoutInputChanged(); } }
 }
 
 /// <summary>
@@ -141,10 +174,14 @@ public sealed class ButtonClickedEvent
 /// <summary>A button. The renderer dims its target graphic while it cannot be pressed.</summary>
 public sealed class Button : Behaviour
 {
-    public bool interactable = true;
+    private bool interactable_ = true;
+    private Graphic targetGraphic_;
+
+    public bool interactable { get => interactable_; set { if (interactable_ == value) return; interactable_ = value; LayoutInputChanged(); } }
     /// <summary>The screen's main control: Space or Enter press it while no other control has the keyboard focus.</summary>
     public bool mainControl;
-    public Graphic targetGraphic;
+    /// <summary>The picture dimmed while the button cannot be pressed (with the captions on it).</summary>
+    public Graphic targetGraphic { get => targetGraphic_; set { if (ReferenceEquals(targetGraphic_, value)) return; targetGraphic_ = value; LayoutInputChanged(); } }
     [NonSerialized] public ButtonClickedEvent onClick = new();
 }
 
@@ -172,7 +209,9 @@ public sealed class InputField : Behaviour
     public Text placeholder;
     /// <summary>The most characters the text may hold; 0 for no limit.</summary>
     public int characterLimit;
-    public bool interactable = true;
+    private bool interactable_ = true;
+
+    public bool interactable { get => interactable_; set { if (interactable_ == value) return; interactable_ = value; LayoutInputChanged(); } }
     [NonSerialized] public InputFieldEvent onValueChanged = new();
     [NonSerialized] public InputFieldEvent onEndEdit = new();
 
@@ -181,7 +220,26 @@ public sealed class InputField : Behaviour
 
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    private float alpha_ = 1f;
+    private bool interactable_ = true;
+    private bool blocksRaycasts_ = true;
+
+    /// <summary>
+    /// The group's opacity, a factor of everything under it. A fade is laid out as a move is, by what lies
+    /// under the group's rectangle alone (a group without one counts as a change of structure).
+    /// </summary>
+    public float alpha
+    {
+        get => alpha_;
+        set
+        {
+            if (alpha_ == value) return;
+            alpha_ = value;
+            var rt = gameObject?.Scene != null ? GetComponent<RectTransform>() : null;
+            if (rt != null) rt.Moved();
+            else LayoutInputChanged();
+        }
+    }
+    public bool interactable { get => interactable_; set { if (interactable_ == value) return; interactable_ = value; LayoutInputChanged(); } }
+    public bool blocksRaycasts { get => blocksRaycasts_; set { if (blocksRaycasts_ == value) return; blocksRaycasts_ = value; LayoutInputChanged(); } }
 }

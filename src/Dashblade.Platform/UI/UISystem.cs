@@ -17,7 +17,7 @@ public sealed class UISystem : ISceneSystem
     internal UISystem(Runtime runtime)
     {
         this.runtime = runtime;
-        layout = new UILayout(runtime.Screen);
+        layout = new UILayout(runtime.Screen, runtime.Scene);
     }
 
     /// <summary>What to draw this frame, in order, as of the last layout.</summary>
@@ -168,11 +168,15 @@ public sealed class UISystem : ISceneSystem
     /// <summary>
     /// Lays out every active canvas into the draw list and the list of things a press can hit. The layout is
     /// made again only when something it reads has changed since the last one: the screen, a canvas, an
-    /// object's activity, children or components, a rectangle, a scale, a group's opacity or flags, whether
-    /// a graphic, button or text box is live (or a graphic covers the screen), or the keyboard's focus.
+    /// object's activity, children or components, a group's opacity or flags, whether a graphic, button or
+    /// text box is live (or a graphic covers the screen), or the keyboard's focus; a rectangle that moved or
+    /// was scaled is placed again with what lies under it, and nothing else.
     /// </summary>
     public void UpdateLayout() => layout.Update(focus.Focused, FocusRing);
 
     /// <summary>Forgets the last layout, so that the next one is made afresh.</summary>
     public void InvalidateLayout() => layout.Invalidate();
+
+    /// <summary>A rectangle in the scene moved, was resized or scaled.</summary>
+    internal void RectMoved(RectTransform rt) => layout.Moved(rt);
 }

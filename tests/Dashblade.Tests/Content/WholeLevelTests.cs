@@ -57,6 +57,36 @@ public class WholeLevelTests
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_headless_scene_leaves_its_pictures_blank_at_their_sizes_and_plays_as_a_drawn_one()
+    {
+        (List<Sprite> pictures, List<string> log) Play(bool headless)
+        {
+            using var host = new GameHost(new GameHostOptions { Seed = 3, BuildScene = GameScene.Build, Headless = headless });
+            var pictures = host.With(() =>
+            {
+                var images = new List<Image>();
+                foreach (var go in host.Runtime.Scene.Objects) go.GetComponents(images);
+                var heroes = EngineObject.FindObjectOfType<MetaController>().heroes;
+                return images.Select(i => i.sprite).Concat(heroes.SelectMany(h => new[] { h.sprAvatar, h.sprAvatarLocked, h.sprSilhouette, h.sprSilhouetteFill }))
+                    .Where(p => p != null).Distinct().ToList();
+            });
+            host.AddDriver(new QaBot(AutoplayMode.Good, levelTarget: 3));
+            Assert.True(host.StepUntil(() => host.Finished, Frames(240 * 3)));
+            return (pictures, host.Runtime.Log.Entries.Select(e => $"{e.Level} {e.Message}").ToList());
+        }
+
+        var drawn = Play(headless: false);
+        var headless = Play(headless: true);
+
+        Assert.Equal(drawn.pictures.Select(p => (p.name, p.width, p.height)), headless.pictures.Select(p => (p.name, p.width, p.height)));
+        Assert.True(drawn.pictures.Count(p => p.rgba.Any(b => b != 0)) >= drawn.pictures.Count - 3, "the drawn scene's pictures are painted");
+        // The pictures every scene of the process shares are painted whoever made them first.
+        Assert.All(headless.pictures.Where(p => !p.name.StartsWith("ui-", StringComparison.Ordinal)), p => Assert.DoesNotContain(p.rgba, b => b != 0));
+        Assert.Equal(drawn.log, headless.log);
+        Assert.False(Pictures.LeftBlank);
+    }
+
     public static TheoryData<string> Kinds()
     {
         var data = new TheoryData<string>();

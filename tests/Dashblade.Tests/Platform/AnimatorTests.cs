@@ -42,6 +42,34 @@ public class AnimatorTests
     private static readonly int Strike = Animator.StringToHash("Strike");
 
     [Fact]
+    public void A_held_pose_is_written_again_each_frame_as_the_angles_make_it_even_after_something_turned_the_part()
+    {
+        using var f = new EngineFixture();
+        var held = new AnimationClip("held", 1f, loop: true)
+            .Curve("arm", TransformChannel.RotX, CurveMode.Step, 0f, 37f)
+            .Curve("arm", TransformChannel.RotZ, CurveMode.Linear, 0f, -20f, 0.5f, 20f, 1f, 20f);
+        var ctrl = new AnimatorController("held");
+        ctrl.State("Held", held);
+        ctrl.Validate();
+        Transform Figure()
+        {
+            var go = new GameObject("figure");
+            var arm = GameObject.CreateChild(go, "arm").transform;
+            go.AddComponent<Animator>().runtimeAnimatorController = ctrl;
+            return arm;
+        }
+        var (arm, untouched) = (Figure(), Figure());
+
+        for (int frame = 0; frame < 90; frame++)
+        {
+            if (frame % 7 == 3) arm.localRotation = MathEx.Euler(1f, 2f, 3f);
+            f.Frames(1);
+            Assert.Equal(untouched.localRotation, arm.localRotation);
+        }
+        Assert.Equal(MathEx.Euler(37f, 0f, 20f), untouched.localRotation);
+    }
+
+    [Fact]
     public void A_trigger_starts_the_strike_whose_event_fires_once_and_whose_exit_is_reported()
     {
         using var f = new EngineFixture();

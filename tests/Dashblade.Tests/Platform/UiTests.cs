@@ -152,6 +152,145 @@ public class UiLayoutTests
     private static string Snapshot(UISystem layout)
         => string.Join(";", layout.DrawList.Select(d => $"{d.graphic.gameObject.name}@{d.screenRect.x},{d.screenRect.y},{d.screenRect.width},{d.screenRect.height}a{d.alpha}"));
 
+    public sealed record RectMove(string Name, Action<UiScreen> Apply)
+    {
+        public override string ToString() => Name;
+    }
+
+    /// <summary>Two canvases with nested panels, a faded group, buttons with captions, a text box, a node without a rectangle and a hidden one.</summary>
+    public sealed class UiScreen
+    {
+        public RectTransform canvasRect, panel, inner, label, hiddenChild, overlayPanel;
+        public Button first, second;
+        public GameObject plain, bystander;
+        public CanvasGroup overlayGroup;
+        public CanvasGroup PanelGroup => panel.GetComponent<CanvasGroup>();
+
+        public UiScreen(UiFixture ui)
+        {
+            var canvas = ui.Canvas();
+            canvasRect = canvas.GetComponent<RectTransform>();
+            panel = UiFixture.Rect(canvas, "panel", new(0.1f, 0.1f), new(0.9f, 0.6f), Centre, new(0, 40), new(-20, 0));
+            panel.gameObject.AddComponent<Image>();
+            panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.8f;
+            (first, _) = UiFixture.Button(panel.gameObject, "first");
+            first.GetComponent<RectTransform>().anchoredPosition = new(0, 150);
+            label = UiFixture.Rect(first.gameObject, "caption", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new(-10, -10));
+            label.gameObject.AddComponent<Text>().text = "First";
+            (second, _) = UiFixture.Button(panel.gameObject, "second");
+            second.GetComponent<RectTransform>().anchoredPosition = new(0, -150);
+            second.interactable = false;
+            UiFixture.Rect(second.gameObject, "caption", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Text>().text = "Second";
+            inner = UiFixture.Rect(panel.gameObject, "inner", new(0, 0), new(0.5f, 0.5f), new(0, 0), new(5, 5), new(0, 0));
+            plain = GameObject.CreateChild(inner.gameObject, "plain");
+            plain.AddComponent<Image>();
+            UiFixture.Rect(plain, "under plain", Centre, Centre, Centre, new(10, 10), new(30, 30)).gameObject.AddComponent<InputField>();
+            hiddenChild = UiFixture.Rect(inner.gameObject, "hidden", Centre, Centre, Centre, Vector2.Zero, new(50, 50));
+            hiddenChild.gameObject.AddComponent<Image>();
+            hiddenChild.gameObject.SetActive(false);
+            var overlay = ui.Canvas(5, "Overlay");
+            overlayGroup = overlay.AddComponent<CanvasGroup>();
+            overlayPanel = UiFixture.Rect(overlay, "overlay panel", Centre, Centre, Centre, new(0, -300), new(300, 100));
+            overlayPanel.gameObject.AddComponent<Image>();
+            bystander = new GameObject("bystander");
+        }
+    }
+
+    public static TheoryData<RectMove> RectMoves => new()
+    {
+        new RectMove("a button moves", s => s.first.GetComponent<RectTransform>().anchoredPosition = new(30, 100)),
+        new RectMove("a panel is resized and its pivot moves", s => { s.panel.sizeDelta = new(40, 80); s.panel.pivot = new(0.2f, 0.7f); }),
+        new RectMove("a panel's anchors move", s => { s.inner.anchorMin = new(0.2f, 0.1f); s.inner.anchorMax = new(1, 0.9f); }),
+        new RectMove("a caption and the button under it are scaled", s => { s.label.transform.localScale = new(1.5f, 0.5f, 1); s.first.transform.localScale = new(-1, 2, 1); }),
+        new RectMove("a rectangle under a node without one moves", s => s.plain.transform.GetChild(0).GetComponent<RectTransform>().anchoredPosition = new(-40, 0)),
+        new RectMove("a hidden rectangle moves", s => s.hiddenChild.anchoredPosition = new(99, 99)),
+        new RectMove("the root canvas's size is written over", s => s.canvasRect.sizeDelta = new(1, 1)),
+        new RectMove("rectangles on both canvases move, one while something else in the scene is switched off", s => { s.overlayPanel.anchoredPosition = new(0, 0); s.inner.sizeDelta = new(10, 20); s.bystander.SetActive(false); }),
+        new RectMove("a panel moves back and forth", s => { s.panel.anchoredPosition = new(1, 1); s.panel.anchoredPosition = new(0, 40); }),
+        new RectMove("a group fades", s => s.PanelGroup.alpha = 0.3f),
+        new RectMove("a group fades out of reach of presses", s => s.PanelGroup.alpha = 0f),
+        new RectMove("a group fades out of reach while a rectangle under it moves", s => { s.label.anchoredPosition = new(3, 3); s.PanelGroup.alpha = 0.0005f; }),
+        new RectMove("a root canvas's group fades and its panel moves", s => { s.overlayGroup.alpha = 0.5f; s.overlayPanel.sizeDelta = new(10, 10); }),
+    };
+
+    /// <summary>Everything a layout gives: the draw list, the root canvas's size and what a press at points over the screen reaches.</summary>
+    private static string Everything(UiFixture ui, UiScreen s)
+    {
+        var layout = ui.Runtime.UI;
+        var sb = new System.Text.StringBuilder(Snapshot(layout));
+        foreach (var d in layout.DrawList) sb.Append($"|{d.pixelsPerUnit},{d.dimmed}");
+        sb.Append($"|canvas {s.canvasRect.sizeDelta}|");
+        for (int x = 0; x < 540; x += 9)
+            for (int y = 0; y < 960; y += 9)
+                sb.Append(layout.TopmostAt(new Vector2(x, y))?.gameObject.name ?? "-").Append(',');
+        return sb.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(RectMoves))]
+    public void Rectangles_placed_again_after_a_move_are_where_a_whole_new_layout_puts_them(RectMove move)
+    {
+        (UiFixture ui, UiScreen s) Focused()
+        {
+            var ui = new UiFixture();
+            var s = new UiScreen(ui);
+            ui.Runtime.UI.MinTextPixels = 30f;
+            ui.Runtime.UI.FocusRing = new GameObject("ring").AddComponent<Image>();
+            ui.Frames(2);
+            ui.Runtime.Input.PressKey(KeyCode.Tab);
+            ui.Frames(2);
+            Assert.Same(s.first, ui.Runtime.UI.FocusedButton);
+            return (ui, s);
+        }
+        string Fresh(UiFixture ui, UiScreen s)
+        {
+            ui.Runtime.UI.InvalidateLayout();
+            ui.Runtime.UI.UpdateLayout();
+            return Everything(ui, s);
+        }
+        var (ui, s) = Focused();
+        using var _ = ui;
+        var before = Everything(ui, s);
+        int count = ui.Runtime.UI.LayoutCount;
+
+        move.Apply(s);
+        ui.Frames();
+        var placed = Everything(ui, s);
+        Assert.True(ui.Runtime.UI.LayoutCount <= count + 1);
+        // Then a move under what moved first: it starts from where the first left things.
+        s.label.anchoredPosition += new Vector2(7, -5);
+        s.overlayPanel.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
+        ui.Frames();
+        var placedAgain = Everything(ui, s);
+        Assert.Equal(Fresh(ui, s), placedAgain);
+
+        var (other, t) = Focused();
+        using var __ = other;
+        move.Apply(t);
+        Assert.Equal(Fresh(other, t), placed);
+        if (move.Name.StartsWith("a hidden", StringComparison.Ordinal) || move.Name.Contains("back and forth", StringComparison.Ordinal))
+            Assert.Equal(before, placed);
+        else if (!move.Name.StartsWith("the root", StringComparison.Ordinal))
+            Assert.NotEqual(before, placed);
+    }
+
+    [Fact]
+    public void A_rectangle_moved_while_hidden_is_laid_out_where_it_is_when_shown()
+    {
+        using var ui = new UiFixture();
+        var s = new UiScreen(ui);
+        ui.Frames();
+        s.hiddenChild.anchoredPosition = new(-60, 20);
+        ui.Frames();
+        s.hiddenChild.gameObject.SetActive(true);
+        ui.Frames();
+        var shown = Everything(ui, s);
+        ui.Runtime.UI.InvalidateLayout();
+        ui.Runtime.UI.UpdateLayout();
+        Assert.Equal(Everything(ui, s), shown);
+        Assert.Contains("hidden@", shown);
+    }
+
     [Fact]
     public void The_root_canvas_reports_its_size_in_canvas_units()
     {
