@@ -127,7 +127,14 @@ internal sealed unsafe class SurfaceArena : IDisposable
     /// <summary>The bucket's mesh leaves the GPU: its block is left out from now on and its room taken back at the next packing.</summary>
     public void Forget(MeshBucket b)
     {
-        if (b.arenaBase >= 0) blocks.Remove(b);
+        if (b.arenaBase >= 0)
+        {
+            // Found by reference: List.Remove makes the type's default comparer on its first call, in the
+            // middle of play when a level's meshes are given back.
+            int at = blocks.Count - 1;
+            while (at >= 0 && !ReferenceEquals(blocks[at], b)) at--;
+            if (at >= 0) blocks.RemoveAt(at);
+        }
         if (b.arenaReserved > 0) reservedBuckets--;
         reservedIndices -= b.arenaReserved;
         b.arenaReserved = 0;
