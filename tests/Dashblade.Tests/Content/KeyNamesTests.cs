@@ -268,28 +268,46 @@ public class KeyNamesAloneTests
         pad.Frame();
         KeyNamesTests.ToFirstBar(host);
         var label = KeyNamesTests.KeysLabel(host);
-        // Warm: the pad's words shown once, the keys' once more.
-        pad.Press(PadButtons.DpadLeft);
+        // Warm: one round of what is counted below, the ring walked both ways and each device's words shown.
+        for (int i = 0; i < 5; i++) pad.Press(i % 2 == 0 ? PadButtons.DpadLeft : PadButtons.DpadRight);
         host.PressKey(KeyCode.Left);
         host.Step();
+        pad.Frame(stick: new Vector2(0.9f, 0f));
+        pad.Frame();
         pad.Press(PadButtons.DpadLeft);
         Assert.True(label.isActiveAndEnabled);
+        // Where the bytes went, if any: made room for before counting, so the record itself allocates nothing.
+        var steps = new long[3 * 20];
+        int gcs = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long mark = before;
+        void Note(int step)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            steps[step] = now - mark;
+            mark = now;
+        }
         for (int i = 0; i < 20; i++)
         {
             pad.Press(i % 2 == 0 ? PadButtons.DpadLeft : PadButtons.DpadRight);
+            Note(3 * i);
             if (i % 5 == 4)
             {
                 host.PressKey(KeyCode.Left);
                 host.Step();
+                Note(3 * i + 1);
                 Assert.Same(Texts.Current.FirstTapKeys, label.text);
                 pad.Frame(stick: new Vector2(0.9f, 0f));
                 pad.Frame();
+                Note(3 * i + 2);
             }
             Assert.Same(Texts.Current.FirstTapKeysPad, label.text);
         }
         Assert.True(label.isActiveAndEnabled, "the bar closed before the presses were done");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        string[] kinds = ["pad press", "key", "stick"];
+        Assert.True(total == 0, $"{total} B allocated: " + string.Join(", ", steps.Select((b, k) => (b, k)).Where(x => x.b != 0)
+            .Select(x => $"{kinds[x.k % 3]} {x.k / 3}: {x.b} B")) + $"; collections meanwhile: {GC.CollectionCount(0) - gcs}");
     }
 
     [Fact]
