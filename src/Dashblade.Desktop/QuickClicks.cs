@@ -154,7 +154,33 @@ internal static unsafe class QuickClicks
     private static (string, Dictionary<string, ulong>) LookUp()
     {
         var path = LoadedRaylibPath();
-        return (path, path == null ? null : ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState"));
+        return (path, path == null ? null : ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState", "glfwInit"));
+    }
+
+    /// <summary>
+    /// Loads the library and reads its symbol table on a worker, before the window opens, for
+    /// <see cref="StartWindowLibrary"/> and <see cref="TryInstall"/>.
+    /// </summary>
+    public static Task LookUpEarly()
+    {
+        if (!OperatingSystem.IsLinux()) return Task.CompletedTask;
+        return lookedUp ??= Task.Run(() => NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _) ? LookUp() : (null, null));
+    }
+
+    /// <summary>
+    /// Starts the window library inside raylib on this thread, before any window: raylib's own start of it
+    /// then finds it started. Nothing is called unless <see cref="LookUpEarly"/> found the function and
+    /// its address is proven against two exported functions.
+    /// </summary>
+    public static void StartWindowLibrary()
+    {
+        if (lookedUp is not { IsCompletedSuccessfully: true }) return;
+        var (path, symbols) = lookedUp.Result;
+        if (path == null || symbols == null || !symbols.TryGetValue("glfwInit", out var initAt) || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return;
+        var lib = NativeLibrary.Load(path);
+        long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
+        if ((long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)symbols["CloseWindow"] != bias) return;
+        ((delegate* unmanaged[Cdecl]<int>)(bias + (long)initAt))();
     }
 
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
