@@ -24,7 +24,7 @@ internal static class DesktopWindow
     {
         processStarted = Task.Run(ProcessStartTime);
         if (!o.Viewer) GameScene.BeginBuiltIn(headless: false);
-        var problem = DisplayProbe.Problem();
+        var problem = EarlyWindow.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine($"dashblade: {problem}.");
@@ -44,6 +44,7 @@ internal static class DesktopWindow
         // The library is loaded now: its symbols are looked up while the window opens.
         QuickClicks.LookUpSoon();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        EarlyWindow.Ready();
         DisplayProbe.WatchWindowOpening();
         Raylib.InitWindow(Width, Height, o.Viewer ? "Dashblade model viewer" : "Dashblade");
         DisplayProbe.WindowOpened();

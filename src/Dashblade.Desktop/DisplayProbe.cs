@@ -28,27 +28,16 @@ internal static unsafe class DisplayProbe
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open a window on (DISPLAY is not set): start the game from a desktop session, or under a virtual display (sudo apt-get install xvfb xauth, then xvfb-run -a), or play it without a window with --headless"
                 : null;
-        var missing = MissingLibrary(name =>
-        {
-            if (!NativeLibrary.TryLoad(name, out var h)) return false;
-            NativeLibrary.Free(h);
-            return true;
-        });
+        // The window loads the same libraries at once: they stay loaded rather than being read twice.
+        var missing = MissingLibrary(name => NativeLibrary.TryLoad(name, out _));
         if (missing != null) return missing;
         var lib = NativeLibrary.Load("libX11.so.6");
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return $"the X display '{x}' cannot be opened: start the game from the desktop session it belongs to, or check DISPLAY and the X authority (xauth)";
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return null;
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+        var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+            return $"the X display '{x}' cannot be opened: start the game from the desktop session it belongs to, or check DISPLAY and the X authority (xauth)";
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        return null;
     }
 
     /// <summary>The first library of <see cref="Libraries"/> that does not load, as the sentence for the player.</summary>

@@ -8,6 +8,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try
+        {
+            return Start(args);
+        }
+        finally
+        {
+            EarlyWindow.Settle();
+        }
+    }
+
+    private static int Start(string[] args)
+    {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -18,6 +30,7 @@ public static class Program
         // blank; should the guess from the words alone prove wrong, the scene makes them again.
         if (Array.IndexOf(args, "--viewer") < 0)
             GameScene.BeginBuiltIn(headless: Array.IndexOf(args, "--headless") >= 0 || Array.IndexOf(args, "--measure") >= 0);
+        EarlyWindow.Begin(args);
 
         var outcome = ProgramOptionsParser.Parse(args);
         if (outcome.Error != null)

@@ -154,7 +154,33 @@ internal static unsafe class QuickClicks
     private static (string, Dictionary<string, ulong>) LookUp()
     {
         var path = LoadedRaylibPath();
-        return (path, path == null ? null : ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState"));
+        return (path, path == null ? null : ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "InitWindow", "CloseWindow", "glfwSetKeyCallback", "glfwWaitEventsTimeout", "glfwGetGamepadState", "glfwInit"));
+    }
+
+    /// <summary>
+    /// Loads the library and reads its symbol table on a worker, before the window opens, for
+    /// <see cref="StartWindowLibrary"/> and <see cref="TryInstall"/>.
+    /// </summary>
+    public static Task LookUpEarly()
+    {
+        if (!OperatingSystem.IsLinux()) return Task.CompletedTask;
+        return lookedUp ??= Task.Run(() => NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _) ? LookUp() : (null, null));
+    }
+
+    /// <summary>
+    /// Starts the window library inside raylib on this thread, before any window: raylib's own start of it
+    /// then finds it started. Nothing is called unless <see cref="LookUpEarly"/> found the function and
+    /// its address is proven against two exported functions.
+    /// </summary>
+    public static void StartWindowLibrary()
+    {
+        if (lookedUp is not { IsCompletedSuccessfully: true }) return;
+        var (path, symbols) = lookedUp.Result;
+        if (path == null || symbols == null || !symbols.TryGetValue("glfwInit", out var initAt) || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return;
+        var lib = NativeLibrary.Load(path);
+        long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
+        if ((long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)symbols["CloseWindow"] != bias) return;
+        ((delegate* unmanaged[Cdecl]<int>)(bias + (long)initAt))();
     }
 
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
@@ -222,38 +248,63 @@ internal static unsafe class QuickClicks
 /// <summary>Values of named symbols from the full symbol table of a 64-bit little-endian ELF file.</summary>
 internal static class ElfSymbols
 {
+    /// <summary>
+    /// The addresses of the named functions in the library's full symbol table. Only the header, the
+    /// section table and the two tables it needs are read (a fifth of the file), and names are compared as
+    /// bytes: this runs while the program starts.
+    /// </summary>
     public static Dictionary<string, ulong> Read(string path, params string[] names)
     {
-        var data = File.ReadAllBytes(path);
-        var s = data.AsSpan();
-        if (s.Length < 64 || s[0] != 0x7f || s[1] != (byte)'E' || s[2] != (byte)'L' || s[3] != (byte)'F' || s[4] != 2 || s[5] != 1) return null;
-        long shoff = (long)U64(s, 0x28);
-        int shentsize = U16(s, 0x3A), shnum = U16(s, 0x3C);
-        if (shoff <= 0 || shentsize < 64 || shoff + (long)shnum * shentsize > s.Length) return null;
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        var head = ReadAt(file, 0, 64, length);
+        if (head == null || head[0] != 0x7f || head[1] != (byte)'E' || head[2] != (byte)'L' || head[3] != (byte)'F' || head[4] != 2 || head[5] != 1) return null;
+        long shoff = (long)U64(head, 0x28);
+        int shentsize = U16(head, 0x3A), shnum = U16(head, 0x3C);
+        if (shoff <= 0 || shentsize < 64) return null;
+        var sections = ReadAt(file, shoff, (long)shnum * shentsize, length);
+        if (sections == null) return null;
+        var wanted = Array.ConvertAll(names, n => System.Text.Encoding.ASCII.GetBytes(n));
         var found = new Dictionary<string, ulong>();
         for (int i = 0; i < shnum; i++)
         {
-            int h = (int)(shoff + (long)i * shentsize);
-            if (U32(s, h + 4) != 2) continue; // the full symbol table, not the exported one
-            long off = (long)U64(s, h + 0x18), size = (long)U64(s, h + 0x20), entsize = (long)U64(s, h + 0x38);
-            int link = (int)U32(s, h + 0x28);
-            int lh = (int)(shoff + (long)link * shentsize);
-            if (entsize < 24 || link >= shnum || off + size > s.Length) return null;
-            long stroff = (long)U64(s, lh + 0x18), strsize = (long)U64(s, lh + 0x20);
-            if (stroff + strsize > s.Length) return null;
-            for (long e = off; e + 24 <= off + size; e += entsize)
+            int h = i * shentsize;
+            if (U32(sections, h + 4) != 2) continue; // the full symbol table, not the exported one
+            long off = (long)U64(sections, h + 0x18), size = (long)U64(sections, h + 0x20), entsize = (long)U64(sections, h + 0x38);
+            int link = (int)U32(sections, h + 0x28);
+            if (entsize < 24 || link >= shnum) return null;
+            int lh = link * shentsize;
+            var symbols = ReadAt(file, off, size, length);
+            var strings = ReadAt(file, (long)U64(sections, lh + 0x18), (long)U64(sections, lh + 0x20), length);
+            if (symbols == null || strings == null) return null;
+            for (int e = 0; e + 24 <= symbols.Length; e += (int)entsize)
             {
-                uint nameAt = U32(s, (int)e);
-                if (nameAt >= strsize || (s[(int)e + 4] & 0xf) != 2) continue; // functions only
-                var name = s.Slice((int)(stroff + nameAt));
+                uint nameAt = U32(symbols, e);
+                if (nameAt >= strings.Length || (symbols[e + 4] & 0xf) != 2) continue; // functions only
+                var name = strings.AsSpan((int)nameAt);
                 int end = name.IndexOf((byte)0);
                 if (end < 0) continue;
-                foreach (var wanted in names)
-                    if (end == wanted.Length && System.Text.Encoding.ASCII.GetString(name[..end]) == wanted && !found.ContainsKey(wanted))
-                        found[wanted] = U64(s, (int)e + 8);
+                for (int w = 0; w < wanted.Length; w++)
+                    if (name[..end].SequenceEqual(wanted[w]) && !found.ContainsKey(names[w]))
+                        found[names[w]] = U64(symbols, e + 8);
             }
         }
         return found;
+    }
+
+    /// <summary>The bytes at <paramref name="offset"/>, or null when they lie outside the file.</summary>
+    private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long count, long length)
+    {
+        if (offset < 0 || count < 0 || count > int.MaxValue || offset + count > length) return null;
+        var bytes = new byte[count];
+        int done = 0;
+        while (done < count)
+        {
+            int n = RandomAccess.Read(file, bytes.AsSpan(done), offset + done);
+            if (n <= 0) return null;
+            done += n;
+        }
+        return bytes;
     }
 
     private static ushort U16(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);
