@@ -24,12 +24,24 @@ public sealed class JsonlFile : IDisposable
     /// <summary>False once the file could not be opened or written.</summary>
     public bool Writable => !broken;
 
+    private static int warmed;
+
     /// <param name="root">The data folder: no folder between it and the file may be a link.</param>
     public JsonlFile(string path, LogService log, bool folderUsable = true, string root = null)
     {
         Path = path;
         this.log = log;
         json = new Utf8JsonWriter(buffer);
+        // The first line ever written costs some 4 ms (the JSON writer's and the time format's first use), and
+        // it is written in the first frame: one line is written into memory here instead, where the files are
+        // opened while the game is built.
+        if (Interlocked.Exchange(ref warmed, 1) == 0)
+        {
+            WriteObject(json, new AnalyticsCall { Operation = "init", Event = "warm", Parameters = [new("stage", "1")], ValueToSum = 1f, Time = DateTime.UtcNow });
+            json.Flush();
+            buffer.Clear();
+            json.Reset(buffer);
+        }
         // The folder's own failure is reported by whoever made it; one line is enough for one cause.
         if (!folderUsable)
         {
