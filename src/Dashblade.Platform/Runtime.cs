@@ -59,6 +59,8 @@ public sealed class Runtime
     public Runtime(RuntimeOptions options = null)
     {
         options ??= new RuntimeOptions();
+        // Once for the process, before any game plays: no cast in play may grow the runtime's cast table.
+        CastTable.Grow();
         Headless = options.Headless;
         Log = new LogService(options.ConsoleLog);
         // The file log comes before the settings load, so that what the load says reaches player.log too.
