@@ -49,7 +49,8 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate("TileStart");
         float z0 = -len / 2, z1 = len / 2;
-        Base(tile, p, paint, z0, z1, p.groundTop);
+        // The track begins here: its near end is open to view.
+        Base(tile, p, paint, z0, z1, p.groundTop, startOpen: false);
         Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
         // A chequered line where the run begins, and two banner posts beside it.
         var line = new MeshBuilder();
@@ -226,8 +227,9 @@ public static partial class TileModels
         var path = new MeshBuilder();
         foreach (var (a, b) in new[] { (z0, g0), (g1, z1) })
         {
-            top.Box(V3(-Width / 2, SlabBottom, a), V3(Width / 2, VergeTop, b));
-            earth.Append(Island(a, b));
+            // The ends against the neighbouring tiles are left out, as Base leaves them; the lips over the gap stay.
+            top.Box(V3(-Width / 2, SlabBottom, a), V3(Width / 2, VergeTop, b), withMinZ: a != z0, withMaxZ: b != z1);
+            earth.Append(Island(a, b, startOpen: a == z0, endOpen: b == z1));
             path.Append(PathSlab(a, b));
         }
         Draw(Node(tile, "Ground"), top.ToMesh("tile-pit-ground"), paint[p.groundTop]);
@@ -289,7 +291,8 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate("TileFinish");
         float z0 = -len / 2, z1 = z0 + FinishTiles * len;
-        Base(tile, p, paint, z0, z1, p.groundTop);
+        // The track ends here: its far end is open to view.
+        Base(tile, p, paint, z0, z1, p.groundTop, endOpen: false);
         var plaza = PathSlab(z0, z0 + 0.8f);
         plaza.Box(V3(-2.2f, -0.08f, z0 + 0.8f), V3(2.2f, 0f, z1 - 0.4f));
         Draw(Node(tile, "Plaza"), plaza.ToMesh("tile-plaza"), paint[p.path]);
@@ -325,12 +328,18 @@ public static partial class TileModels
 
     // ---- shared pieces ----
 
-    /// <summary>The grassy slab and the earth island under it: two renderers every tile has.</summary>
-    private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top)
+    /// <summary>
+    /// The grassy slab and the earth island under it: two renderers every tile has. Tiles are laid end to end,
+    /// each slab and island of the same section, so where a tile meets its neighbour its end faces lie against
+    /// the neighbour's body: any sight line to them passes through that body first. They are left out there
+    /// (<paramref name="startOpen"/> at −z, <paramref name="endOpen"/> at +z), as they cost the software
+    /// rasteriser their whole area to be turned away by the depth test; only the track's two far ends keep theirs.
+    /// </summary>
+    private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top, bool startOpen = true, bool endOpen = true)
     {
-        var slab = new MeshBuilder().Box(V3(-Width / 2, SlabBottom, z0), V3(Width / 2, VergeTop, z1));
+        var slab = new MeshBuilder().Box(V3(-Width / 2, SlabBottom, z0), V3(Width / 2, VergeTop, z1), withMinZ: !startOpen, withMaxZ: !endOpen);
         Draw(Node(tile, "Ground"), slab.ToMesh("tile-ground"), paint[top]);
-        Draw(Node(tile, "Earth"), Island(z0, z1).ToMesh("tile-earth"), paint[p.earth]);
+        Draw(Node(tile, "Earth"), Island(z0, z1, startOpen, endOpen).ToMesh("tile-earth"), paint[p.earth]);
     }
 
     /// <summary>The path the hero runs on: its top is the walking surface, y = 0.</summary>
@@ -341,11 +350,12 @@ public static partial class TileModels
     /// against the slab's underside, never seen, and is left out: it covered most of the window and, drawn
     /// only to fail the depth test, cost the software rasteriser a tenth of the frame.
     /// </summary>
-    private static MeshBuilder Island(float z0, float z1)
+    private static MeshBuilder Island(float z0, float z1, bool startOpen = false, bool endOpen = false)
     {
         var b = new MeshBuilder();
         float cz = (z0 + z1) / 2, lz = z1 - z0;
-        b.At(V3(0, 0, cz)).TaperedBox(SlabBottom, IslandBottom, V2(Width - 0.1f, lz), V2(Width * 0.55f, lz), withTop: false);
+        b.At(V3(0, 0, cz)).TaperedBox(SlabBottom, IslandBottom, V2(Width - 0.1f, lz), V2(Width * 0.55f, lz), withTop: false,
+            withMinZ: !startOpen, withMaxZ: !endOpen);
         b.ResetPlacement();
         return b;
     }

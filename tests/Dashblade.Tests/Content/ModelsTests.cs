@@ -416,6 +416,112 @@ public class ModelsTests
         }
     }
 
+    /// <summary>
+    /// The ground and earth leave out their end faces where tiles meet. Whatever tile a level lays after
+    /// whatever other, no sight line may reach into the body through the seam: from cameras behind, above,
+    /// below and beside it, every ray to a point of the body's section at the seam must first meet a face
+    /// before it gets there. The track's first and last ends, with no neighbour, must stay closed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TileLengths))]
+    public void Tiles_laid_end_to_end_show_no_hole_where_they_meet(string palette, float length)
+    {
+        using var world = new World();
+        var set = TileModels.Build(WorldPalette.Presets.Single(p => p.name == palette), length);
+        var before = set.tiles.Prepend(set.startTile).Append(set.pitTile).ToArray();
+        var after = set.tiles.Append(set.pitTile).Append(set.finishTile).ToArray();
+        float seam = length / 2;
+        var misses = new List<string>();
+        foreach (var a in before)
+            foreach (var b in after)
+            {
+                // b is laid one tile length on, as the level lays it (the finish too, by its centre); a track
+                // begins with the start tile, so one comes before a if a is not it.
+                var faces = BodyFaces(a, 0f).Concat(BodyFaces(b, length));
+                if (a != set.startTile) faces = faces.Concat(BodyFaces(set.startTile, -length));
+                CheckClosed(faces.ToArray(), BodyFaces(b, length), seam, towardsPlus: true, $"{a.name} then {b.name}", misses);
+            }
+        CheckClosed(BodyFaces(set.startTile, 0f).ToArray(), BodyFaces(set.startTile, 0f), -seam, towardsPlus: true, "the start's near end", misses);
+        float end = -seam + TileModels.FinishTiles * length;
+        CheckClosed(BodyFaces(set.finishTile, 0f).ToArray(), BodyFaces(set.finishTile, 0f), end, towardsPlus: false, "the finish's far end", misses);
+        Assert.True(misses.Count == 0, string.Join("; ", misses.Take(8)));
+    }
+
+    /// <summary>The ground's and earth's triangles of a tile laid at <paramref name="z"/>, in world space.</summary>
+    private static IEnumerable<(Vector3 a, Vector3 b, Vector3 c)> BodyFaces(GameObject tile, float z)
+    {
+        foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.gameObject.name is not ("Ground" or "Earth")) continue;
+            var m = r.transform.localToWorldMatrix * Matrix4x4.CreateTranslation(0f, 0f, z);
+            var v = r.mesh.vertices;
+            var t = r.mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+                yield return (Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m));
+        }
+    }
+
+    /// <summary>
+    /// Looks at the plane z = <paramref name="planeZ"/> from the side its faces would face (−z when
+    /// <paramref name="towardsPlus"/>): every point of the plane inside <paramref name="body"/> must be hidden
+    /// by a face of <paramref name="faces"/> that faces the camera, no farther than the point itself.
+    /// </summary>
+    private static void CheckClosed((Vector3 a, Vector3 b, Vector3 c)[] faces, IEnumerable<(Vector3 a, Vector3 b, Vector3 c)> body,
+        float planeZ, bool towardsPlus, string where, List<string> misses)
+    {
+        float side = towardsPlus ? -1f : 1f;
+        var bodyFaces = body.ToArray();
+        var cameras = new List<Vector3>();
+        foreach (float x in new[] { -7f, 0f, 5f })
+            foreach (float y in new[] { -5f, 1.5f, 4.3f, 9f })
+                foreach (float d in new[] { 1.5f, 5f, 14f })
+                    cameras.Add(new Vector3(x, y, planeZ + side * d));
+        int inside = 0;
+        for (int i = 0; i < 28; i++)
+            for (int j = 0; j < 32; j++)
+            {
+                float x = -3.13f + j * 0.2f, y = -2.57f + i * 0.1f;
+                var p = new Vector3(x, y, planeZ);
+                // Inside the body: a ray along +x from just within the tile crosses its sides an odd number of times.
+                var probe = new Vector3(x, y, planeZ - side * 1e-3f);
+                int crossings = bodyFaces.Count(f => Hit(probe, Vector3.UnitX, f, frontOnly: false) is > 0f);
+                if (crossings % 2 == 0) continue;
+                inside++;
+                foreach (var cam in cameras)
+                {
+                    var dir = p - cam;
+                    float far = dir.Length();
+                    dir /= far;
+                    float nearest = float.MaxValue;
+                    foreach (var f in faces)
+                        if (Hit(cam, dir, f, frontOnly: true) is float t && t < nearest) nearest = t;
+                    if (nearest > far + 1e-3f) misses.Add($"{where}: {p} is seen from {cam}");
+                }
+            }
+        Assert.True(inside > 100, $"{where}: only {inside} points of the section found");
+    }
+
+    /// <summary>Where along the ray it meets the triangle (only a triangle facing it when <paramref name="frontOnly"/>), or null.</summary>
+    private static float? Hit(Vector3 origin, Vector3 dir, (Vector3 a, Vector3 b, Vector3 c) f, bool frontOnly)
+    {
+        var e1 = f.b - f.a;
+        var e2 = f.c - f.a;
+        if (frontOnly && Vector3.Dot(Vector3.Cross(e1, e2), dir) >= 0f) return null;
+        var pv = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-9f) return null;
+        var tv = origin - f.a;
+        // A little slack, so that a ray along the edge two faces share meets one of them.
+        const float slack = 1e-4f;
+        float u = Vector3.Dot(tv, pv) / det;
+        if (u < -slack || u > 1f + slack) return null;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(dir, qv) / det;
+        if (v < -slack || u + v > 1f + slack) return null;
+        float t = Vector3.Dot(e2, qv) / det;
+        return t > 0f ? t : null;
+    }
+
     [Fact]
     public void Every_world_has_props_of_its_own_and_a_dressing_of_few_draws()
     {
