@@ -46,10 +46,11 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// An axis-aligned box between two corners (in the current placement). Without <paramref name="withMinZ"/>
-    /// or <paramref name="withMaxZ"/> the face at that end is left out, for one that something else always covers.
+    /// An axis-aligned box between two corners (in the current placement). Without <paramref name="withTop"/>,
+    /// <paramref name="withMinZ"/> or <paramref name="withMaxZ"/> that face is left out, for one that something
+    /// else always covers.
     /// </summary>
-    public MeshBuilder Box(Vector3 min, Vector3 max, bool withMinZ = true, bool withMaxZ = true)
+    public MeshBuilder Box(Vector3 min, Vector3 max, bool withMinZ = true, bool withMaxZ = true, bool withTop = true)
     {
         var p000 = new Vector3(min.X, min.Y, min.Z);
         var p100 = new Vector3(max.X, min.Y, min.Z);
@@ -59,7 +60,7 @@ public sealed class MeshBuilder
         var p101 = new Vector3(max.X, min.Y, max.Z);
         var p011 = new Vector3(min.X, max.Y, max.Z);
         var p111 = new Vector3(max.X, max.Y, max.Z);
-        Quad(p010, p011, p111, p110); // top (+y)
+        if (withTop) Quad(p010, p011, p111, p110); // top (+y)
         Quad(p000, p100, p101, p001); // bottom (-y)
         if (withMaxZ) Quad(p001, p101, p111, p011); // front (+z)
         if (withMinZ) Quad(p000, p010, p110, p100); // back (-z)

@@ -50,8 +50,7 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileStart");
         float z0 = -len / 2, z1 = len / 2;
         // The track begins here: its near end is open to view.
-        Base(tile, p, paint, z0, z1, p.groundTop, startOpen: false);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTop, paved: true, startOpen: false);
         // A chequered line where the run begins, and two banner posts beside it.
         var line = new MeshBuilder();
         for (int i = 0; i < 8; i++)
@@ -120,8 +119,7 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileGrass");
         float z0 = -len / 2, z1 = len / 2;
         var rnd = new Jitter(23);
-        Base(tile, p, paint, z0, z1, p.groundTopAlt);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTopAlt, paved: true);
         var tufts = new MeshBuilder();
         var flowers = new MeshBuilder();
         for (int i = 0; i < 10; i++)
@@ -149,8 +147,7 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileCracks");
         float z0 = -len / 2, z1 = len / 2;
         var rnd = new Jitter(37);
-        Base(tile, p, paint, z0, z1, p.groundTop);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTop, paved: true);
         var cracks = new MeshBuilder();
         for (int c = 0; c < 3; c++)
         {
@@ -187,8 +184,7 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate("TileFenced");
         float z0 = -len / 2, z1 = len / 2;
-        Base(tile, p, paint, z0, z1, p.groundTopAlt);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTopAlt, paved: true);
         var fence = new MeshBuilder();
         int posts = Math.Max(1, (int)MathF.Round(len / 2f));
         foreach (float x in new[] { -2.6f, 2.6f })
@@ -228,7 +224,7 @@ public static partial class TileModels
         foreach (var (a, b) in new[] { (z0, g0), (g1, z1) })
         {
             // The ends against the neighbouring tiles are left out, as Base leaves them; the lips over the gap stay.
-            top.Box(V3(-Width / 2, SlabBottom, a), V3(Width / 2, VergeTop, b), withMinZ: a != z0, withMaxZ: b != z1);
+            top.Append(Slab(a, b, paved: true, startOpen: a == z0, endOpen: b == z1));
             earth.Append(Island(a, b, startOpen: a == z0, endOpen: b == z1));
             path.Append(PathSlab(a, b));
         }
@@ -329,17 +325,33 @@ public static partial class TileModels
     // ---- shared pieces ----
 
     /// <summary>
-    /// The grassy slab and the earth island under it: two renderers every tile has. Tiles are laid end to end,
+    /// The grassy slab and the earth island under it: two renderers every tile has, and with
+    /// <paramref name="paved"/> the plain path on top (<see cref="PathSlab"/>). Tiles are laid end to end,
     /// each slab and island of the same section, so where a tile meets its neighbour its end faces lie against
     /// the neighbour's body: any sight line to them passes through that body first. They are left out there
     /// (<paramref name="startOpen"/> at −z, <paramref name="endOpen"/> at +z), as they cost the software
     /// rasteriser their whole area to be turned away by the depth test; only the track's two far ends keep theirs.
     /// </summary>
-    private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top, bool startOpen = true, bool endOpen = true)
+    private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top, bool paved = false,
+        bool startOpen = true, bool endOpen = true)
     {
-        var slab = new MeshBuilder().Box(V3(-Width / 2, SlabBottom, z0), V3(Width / 2, VergeTop, z1), withMinZ: !startOpen, withMaxZ: !endOpen);
-        Draw(Node(tile, "Ground"), slab.ToMesh("tile-ground"), paint[top]);
+        Draw(Node(tile, "Ground"), Slab(z0, z1, paved, startOpen, endOpen).ToMesh("tile-ground"), paint[top]);
         Draw(Node(tile, "Earth"), Island(z0, z1, startOpen, endOpen).ToMesh("tile-earth"), paint[p.earth]);
+        if (paved) Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+    }
+
+    /// <summary>
+    /// The grassy slab from <paramref name="z0"/> to <paramref name="z1"/>. Under a path laid its whole length
+    /// (<paramref name="paved"/>) its top is only the two verges: the path's body stands over the rest, which
+    /// would only be shaded to fail the depth test.
+    /// </summary>
+    private static MeshBuilder Slab(float z0, float z1, bool paved, bool startOpen, bool endOpen)
+    {
+        var b = new MeshBuilder().Box(V3(-Width / 2, SlabBottom, z0), V3(Width / 2, VergeTop, z1), withMinZ: !startOpen, withMaxZ: !endOpen, withTop: !paved);
+        if (!paved) return b;
+        foreach (var (xa, xb) in new[] { (-Width / 2, -PathHalf), (PathHalf, Width / 2) })
+            b.Quad(V3(xa, VergeTop, z0), V3(xa, VergeTop, z1), V3(xb, VergeTop, z1), V3(xb, VergeTop, z0));
+        return b;
     }
 
     /// <summary>The path the hero runs on: its top is the walking surface, y = 0.</summary>
