@@ -171,6 +171,26 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// The triangles whose front faces <paramref name="eye"/> (and those seen almost edge-on), as a new builder.
+    /// For a mesh only ever seen from one point, as the dressing that hangs under the camera: the others are
+    /// turned away in every frame, and culling them still costs a software rasteriser their setup.
+    /// </summary>
+    public MeshBuilder FacingOnly(Vector3 eye)
+    {
+        var kept = new MeshBuilder();
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            var a = mesh.Corner(t, 0);
+            var b = mesh.Corner(t, 1);
+            var c = mesh.Corner(t, 2);
+            var n = Vector3.Cross(b - a, c - a);
+            var toEye = eye - a;
+            if (Vector3.Dot(n, toEye) > -1e-4f * n.Length() * toEye.Length()) kept.mesh.Triangle(a, b, c);
+        }
+        return kept;
+    }
+
     public Mesh ToMesh(string name) => mesh.ToMesh(name);
 
     /// <summary>The box that holds every vertex (of the mesh as built, without any object transform).</summary>

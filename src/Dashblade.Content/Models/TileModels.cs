@@ -407,9 +407,9 @@ public static partial class TileModels
                 }
             }
         }
-        Draw(Node(level, "Hills"), near.ToMesh("dressing-hills"), paint[p.hills]);
-        Draw(Node(level, "Trunks"), trunks.ToMesh("dressing-trunks"), paint[p.trunks]);
-        Draw(Node(level, "Trees"), leaves.ToMesh("dressing-trees"), paint[p.leaves]);
+        Draw(Node(level, "Hills"), Seen(near).ToMesh("dressing-hills"), paint[p.hills]);
+        Draw(Node(level, "Trunks"), Seen(trunks).ToMesh("dressing-trunks"), paint[p.trunks]);
+        Draw(Node(level, "Trees"), Seen(leaves).ToMesh("dressing-trees"), paint[p.leaves]);
         var far = new MeshBuilder();
         for (int i = 0; i < 9; i++)
         {
@@ -417,7 +417,7 @@ public static partial class TileModels
             float r = rnd.Range(14f, 22f);
             far.At(V3(x, ground - 10f, 62f + rnd.Range(-4f, 4f))).Prism(6, 0, r, rnd.Range(12f, 20f), r * 0.2f);
         }
-        Draw(Node(level, "FarHills"), far.ToMesh("dressing-far-hills"), paint[p.hillsFar]);
+        Draw(Node(level, "FarHills"), Seen(far).ToMesh("dressing-far-hills"), paint[p.hillsFar]);
         var clouds = new MeshBuilder();
         for (int i = 0; i < 7; i++)
         {
@@ -429,9 +429,16 @@ public static partial class TileModels
             }
         }
         var cloudPaint = new Paint("clouds-" + p.name + "-", "unlit");
-        Draw(Node(level, "Clouds"), clouds.ToMesh("dressing-clouds"), cloudPaint[p.clouds]);
+        Draw(Node(level, "Clouds"), Seen(clouds).ToMesh("dressing-clouds"), cloudPaint[p.clouds]);
         return root;
     }
+
+    /// <summary>
+    /// The dressing's faces that look at the camera. The dressing hangs from the camera's own position and only
+    /// turns about it, so the camera always sees it from the origin of its pieces, and a face turned away from
+    /// there is turned away in every frame.
+    /// </summary>
+    private static MeshBuilder Seen(MeshBuilder dressing) => dressing.FacingOnly(Vector3.Zero);
 
     /// <summary>The world's sun: one directional light on a template.</summary>
     public static Light Light(WorldPalette p)
