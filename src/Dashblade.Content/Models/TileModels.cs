@@ -33,7 +33,8 @@ public static partial class TileModels
     {
         if (!(tileLength > 0f)) throw new ArgumentOutOfRangeException(nameof(tileLength), tileLength, "Tiles need a length greater than 0.");
         var paint = new Paint("tile-" + palette.name + "-");
-        return new TileSet
+        float z0 = -tileLength / 2, z1 = tileLength / 2;
+        var set = new TileSet
         {
             startTile = Start(palette, paint, tileLength),
             tiles = RegularTiles(palette, paint, tileLength),
@@ -41,7 +42,63 @@ public static partial class TileModels
             finishTile = Finish(palette, paint, tileLength),
             tileLength = tileLength,
         };
+        foreach (var tile in set.tiles.Append(set.startTile)) DropBuried(tile, (z0, z1));
+        float gap = MathF.Min(PitGapHalf, tileLength * 0.4f);
+        DropBuried(set.pitTile, (z0, -gap), (gap, z1));
+        DropBuried(set.finishTile, (z0, z0 + FinishTiles * tileLength));
+        return set;
     }
+
+    /// <summary>
+    /// Leaves out the faces of a tile's pieces that lie wholly inside its slab (between z0 and z1 of one of
+    /// <paramref name="slabs"/>), as the buried undersides of rocks and the feet of posts: the slab, the path
+    /// on it and the neighbouring tiles close it on every side, so no sight line reaches them, yet each one
+    /// costs the software rasteriser its setup and, drawn after the slab, its pixels. A face that lies in one of
+    /// the slab's sides turned outwards stays, as it would fight the side for the same pixels.
+    /// </summary>
+    private static void DropBuried(GameObject tile, params (float z0, float z1)[] slabs)
+    {
+        const float e = 1e-5f;
+        foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.gameObject.name is "Ground" or "Earth") continue;
+            var m = r.transform.localToWorldMatrix;
+            var mesh = r.mesh;
+            var v = mesh.vertices;
+            var t = mesh.triangles;
+            var kept = new FlatMeshBuilder(t.Length);
+            bool dropped = false;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var a = Vector3.Transform(v[t[i]], m);
+                var b = Vector3.Transform(v[t[i + 1]], m);
+                var c = Vector3.Transform(v[t[i + 2]], m);
+                bool buried = false;
+                foreach (var (z0, z1) in slabs)
+                {
+                    var min = V3(-Width / 2, SlabBottom, z0);
+                    var max = V3(Width / 2, VergeTop, z1);
+                    if (!Within(a, min, max, e) || !Within(b, min, max, e) || !Within(c, min, max, e)) continue;
+                    // In one of the slab's sides, a face turned into the slab is as hidden as the inside; one
+                    // turned out is coplanar with the side and stays.
+                    var lo = Vector3.Min(a, Vector3.Min(b, c));
+                    var hi = Vector3.Max(a, Vector3.Max(b, c));
+                    var n = Vector3.Cross(b - a, c - a);
+                    bool outward = (hi.X <= min.X + e && n.X < 0f) || (lo.X >= max.X - e && n.X > 0f)
+                        || (hi.Y <= min.Y + e && n.Y < 0f) || (lo.Y >= max.Y - e && n.Y > 0f)
+                        || (hi.Z <= min.Z + e && n.Z < 0f) || (lo.Z >= max.Z - e && n.Z > 0f);
+                    buried = !outward;
+                    if (buried) break;
+                }
+                if (buried) { dropped = true; continue; }
+                kept.Triangle(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+            }
+            if (dropped && kept.TriangleCount > 0) r.mesh = kept.ToMesh(mesh.name);
+        }
+    }
+
+    private static bool Within(Vector3 p, Vector3 min, Vector3 max, float e)
+        => p.X >= min.X - e && p.X <= max.X + e && p.Y >= min.Y - e && p.Y <= max.Y + e && p.Z >= min.Z - e && p.Z <= max.Z + e;
 
     // ---- tiles ----
 
