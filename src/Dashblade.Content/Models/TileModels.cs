@@ -138,7 +138,8 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileStones");
         float z0 = -len / 2, z1 = len / 2;
         var rnd = new Jitter(11);
-        Base(tile, p, paint, z0, z1, p.groundTop);
+        // The grout runs the path's whole width and length, over the ground's top, as a path would.
+        Base(tile, p, paint, z0, z1, p.groundTop, covered: true);
         var grout = new MeshBuilder().Box(V3(-PathHalf, -0.06f, z0), V3(PathHalf, -0.02f, z1));
         Draw(Node(tile, "Grout"), grout.ToMesh("tile-grout"), paint[p.pathDark]);
         var pavers = new MeshBuilder();
@@ -383,16 +384,17 @@ public static partial class TileModels
 
     /// <summary>
     /// The grassy slab and the earth island under it: two renderers every tile has, and with
-    /// <paramref name="paved"/> the plain path on top (<see cref="PathSlab"/>). Tiles are laid end to end,
+    /// <paramref name="paved"/> the plain path on top (<see cref="PathSlab"/>); <paramref name="covered"/> when the
+    /// tile lays something else over the path's whole strip, above the ground's top. Tiles are laid end to end,
     /// each slab and island of the same section, so where a tile meets its neighbour its end faces lie against
     /// the neighbour's body: any sight line to them passes through that body first. They are left out there
     /// (<paramref name="startOpen"/> at −z, <paramref name="endOpen"/> at +z), as they cost the software
     /// rasteriser their whole area to be turned away by the depth test; only the track's two far ends keep theirs.
     /// </summary>
     private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top, bool paved = false,
-        bool startOpen = true, bool endOpen = true)
+        bool covered = false, bool startOpen = true, bool endOpen = true)
     {
-        Draw(Node(tile, "Ground"), Slab(z0, z1, paved, startOpen, endOpen).ToMesh("tile-ground"), paint[top]);
+        Draw(Node(tile, "Ground"), Slab(z0, z1, paved || covered, startOpen, endOpen).ToMesh("tile-ground"), paint[top]);
         Draw(Node(tile, "Earth"), Island(z0, z1, startOpen, endOpen).ToMesh("tile-earth"), paint[p.earth]);
         if (paved) Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
     }

@@ -472,14 +472,14 @@ public class ModelsTests
 
     /// <summary>
     /// A tile's triangles, laid at <paramref name="z"/>, in world space: with <paramref name="body"/> only the
-    /// ground's and earth's, with <paramref name="cover"/> those and the path's (what may hide the body).
+    /// ground's and earth's, with <paramref name="cover"/> those and the path's and grout's (what may hide the body).
     /// </summary>
     private static IEnumerable<(Vector3 a, Vector3 b, Vector3 c)> Faces(GameObject tile, float z, bool body = false, bool cover = false)
     {
         foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
         {
             if (body && r.gameObject.name is not ("Ground" or "Earth")) continue;
-            if (cover && r.gameObject.name is not ("Ground" or "Earth" or "Path")) continue;
+            if (cover && r.gameObject.name is not ("Ground" or "Earth" or "Path" or "Grout")) continue;
             var m = r.transform.localToWorldMatrix * Matrix4x4.CreateTranslation(0f, 0f, z);
             var v = r.mesh.vertices;
             var t = r.mesh.triangles;
