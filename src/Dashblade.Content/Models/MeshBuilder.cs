@@ -45,8 +45,12 @@ public sealed class MeshBuilder
         Triangle(a, c, d);
     }
 
-    /// <summary>An axis-aligned box between two corners (in the current placement).</summary>
-    public MeshBuilder Box(Vector3 min, Vector3 max)
+    /// <summary>
+    /// An axis-aligned box between two corners (in the current placement). Without <paramref name="withTop"/>,
+    /// <paramref name="withMinZ"/> or <paramref name="withMaxZ"/> that face is left out, for one that something
+    /// else always covers.
+    /// </summary>
+    public MeshBuilder Box(Vector3 min, Vector3 max, bool withMinZ = true, bool withMaxZ = true, bool withTop = true)
     {
         var p000 = new Vector3(min.X, min.Y, min.Z);
         var p100 = new Vector3(max.X, min.Y, min.Z);
@@ -56,10 +60,10 @@ public sealed class MeshBuilder
         var p101 = new Vector3(max.X, min.Y, max.Z);
         var p011 = new Vector3(min.X, max.Y, max.Z);
         var p111 = new Vector3(max.X, max.Y, max.Z);
-        Quad(p010, p011, p111, p110); // top (+y)
+        if (withTop) Quad(p010, p011, p111, p110); // top (+y)
         Quad(p000, p100, p101, p001); // bottom (-y)
-        Quad(p001, p101, p111, p011); // front (+z)
-        Quad(p000, p010, p110, p100); // back (-z)
+        if (withMaxZ) Quad(p001, p101, p111, p011); // front (+z)
+        if (withMinZ) Quad(p000, p010, p110, p100); // back (-z)
         Quad(p100, p110, p111, p101); // right (+x)
         Quad(p000, p001, p011, p010); // left (-x)
         return this;
@@ -71,10 +75,12 @@ public sealed class MeshBuilder
     /// <summary>
     /// A box whose top face is scaled relative to its bottom: wedges, tapered torsos, hoods. The bottom face is
     /// at y0 with the given size (x, z); the top at y1, scaled by topScale and shifted by topShift.
-    /// Without <paramref name="withTop"/> the upper of the two faces is left out, for one that something
+    /// Without <paramref name="withTop"/> the upper of the two faces is left out, and without
+    /// <paramref name="withMinZ"/> or <paramref name="withMaxZ"/> the side at that end, for one that something
     /// else always covers.
     /// </summary>
-    public MeshBuilder TaperedBox(float y0, float y1, Vector2 bottomSize, Vector2 topSize, Vector2 topShift = default, bool withTop = true)
+    public MeshBuilder TaperedBox(float y0, float y1, Vector2 bottomSize, Vector2 topSize, Vector2 topShift = default, bool withTop = true,
+        bool withMinZ = true, bool withMaxZ = true)
     {
         float bx = bottomSize.X * 0.5f, bz = bottomSize.Y * 0.5f;
         float tx = topSize.X * 0.5f, tz = topSize.Y * 0.5f;
@@ -86,8 +92,8 @@ public sealed class MeshBuilder
         if (!up) { (b0, b1, b2, b3, t0, t1, t2, t3) = (t0, t1, t2, t3, b0, b1, b2, b3); }
         if (withTop) Quad(t0, t3, t2, t1); // top
         Quad(b0, b1, b2, b3); // bottom
-        Quad(b3, b2, t2, t3); // +z
-        Quad(b0, t0, t1, b1); // -z
+        if (withMaxZ) Quad(b3, b2, t2, t3); // +z
+        if (withMinZ) Quad(b0, t0, t1, b1); // -z
         Quad(b1, t1, t2, b2); // +x
         Quad(b0, b3, t3, t0); // -x
         return this;
@@ -163,6 +169,26 @@ public sealed class MeshBuilder
         for (int t = 0; t < other.TriangleCount; t++)
             Triangle(other.mesh.Corner(t, 0), other.mesh.Corner(t, 1), other.mesh.Corner(t, 2));
         return this;
+    }
+
+    /// <summary>
+    /// The triangles whose front faces <paramref name="eye"/> (and those seen almost edge-on), as a new builder.
+    /// For a mesh only ever seen from one point, as the dressing that hangs under the camera: the others are
+    /// turned away in every frame, and culling them still costs a software rasteriser their setup.
+    /// </summary>
+    public MeshBuilder FacingOnly(Vector3 eye)
+    {
+        var kept = new MeshBuilder();
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            var a = mesh.Corner(t, 0);
+            var b = mesh.Corner(t, 1);
+            var c = mesh.Corner(t, 2);
+            var n = Vector3.Cross(b - a, c - a);
+            var toEye = eye - a;
+            if (Vector3.Dot(n, toEye) > -1e-4f * n.Length() * toEye.Length()) kept.mesh.Triangle(a, b, c);
+        }
+        return kept;
     }
 
     public Mesh ToMesh(string name) => mesh.ToMesh(name);

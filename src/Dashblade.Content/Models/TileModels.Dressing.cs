@@ -157,12 +157,12 @@ public static partial class TileModels
             }
         }
 
-        Draw(Node(level, "Hills"), near.ToMesh("dressing-hills"), paint[p.hills]);
-        if (trunks.TriangleCount > 0) Draw(Node(level, "Trunks"), trunks.ToMesh("dressing-trunks"), paint[p.trunks]);
-        if (crowns.TriangleCount > 0) Draw(Node(level, "Trees"), crowns.ToMesh("dressing-trees"), paint[props == WorldProps.Castle ? p.accent : p.leaves]);
-        Draw(Node(level, "FarHills"), far.ToMesh("dressing-far-hills"), paint[p.hillsFar]);
-        if (sky.TriangleCount > 0) Draw(Node(level, "Sky"), sky.ToMesh("dressing-sky"), glow[props == WorldProps.Castle ? p.clouds : p.glow]);
-        if (clouds.TriangleCount > 0) Draw(Node(level, "Clouds"), clouds.ToMesh("dressing-clouds"), glow[p.clouds]);
+        Draw(Node(level, "Hills"), Seen(near).ToMesh("dressing-hills"), paint[p.hills]);
+        if (trunks.TriangleCount > 0) Draw(Node(level, "Trunks"), Seen(trunks).ToMesh("dressing-trunks"), paint[p.trunks]);
+        if (crowns.TriangleCount > 0) Draw(Node(level, "Trees"), Seen(crowns).ToMesh("dressing-trees"), paint[props == WorldProps.Castle ? p.accent : p.leaves]);
+        Draw(Node(level, "FarHills"), Seen(far).ToMesh("dressing-far-hills"), paint[p.hillsFar]);
+        if (sky.TriangleCount > 0) Draw(Node(level, "Sky"), Seen(sky).ToMesh("dressing-sky"), glow[props == WorldProps.Castle ? p.clouds : p.glow]);
+        if (clouds.TriangleCount > 0) Draw(Node(level, "Clouds"), Seen(clouds).ToMesh("dressing-clouds"), glow[p.clouds]);
         return root;
     }
 }

@@ -26,8 +26,7 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate(name);
         float z0 = -len / 2, z1 = len / 2;
-        Base(tile, p, paint, z0, z1, alt ? p.groundTopAlt : p.groundTop);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, alt ? p.groundTopAlt : p.groundTop, paved: true);
         return (tile, z0, z1);
     }
 

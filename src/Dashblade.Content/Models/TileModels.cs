@@ -33,7 +33,8 @@ public static partial class TileModels
     {
         if (!(tileLength > 0f)) throw new ArgumentOutOfRangeException(nameof(tileLength), tileLength, "Tiles need a length greater than 0.");
         var paint = new Paint("tile-" + palette.name + "-");
-        return new TileSet
+        float z0 = -tileLength / 2, z1 = tileLength / 2;
+        var set = new TileSet
         {
             startTile = Start(palette, paint, tileLength),
             tiles = RegularTiles(palette, paint, tileLength),
@@ -41,7 +42,63 @@ public static partial class TileModels
             finishTile = Finish(palette, paint, tileLength),
             tileLength = tileLength,
         };
+        foreach (var tile in set.tiles.Append(set.startTile)) DropBuried(tile, (z0, z1));
+        float gap = MathF.Min(PitGapHalf, tileLength * 0.4f);
+        DropBuried(set.pitTile, (z0, -gap), (gap, z1));
+        DropBuried(set.finishTile, (z0, z0 + FinishTiles * tileLength));
+        return set;
     }
+
+    /// <summary>
+    /// Leaves out the faces of a tile's pieces that lie wholly inside its slab (between z0 and z1 of one of
+    /// <paramref name="slabs"/>), as the buried undersides of rocks and the feet of posts: the slab, the path
+    /// on it and the neighbouring tiles close it on every side, so no sight line reaches them, yet each one
+    /// costs the software rasteriser its setup and, drawn after the slab, its pixels. A face that lies in one of
+    /// the slab's sides turned outwards stays, as it would fight the side for the same pixels.
+    /// </summary>
+    private static void DropBuried(GameObject tile, params (float z0, float z1)[] slabs)
+    {
+        const float e = 1e-5f;
+        foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.gameObject.name is "Ground" or "Earth") continue;
+            var m = r.transform.localToWorldMatrix;
+            var mesh = r.mesh;
+            var v = mesh.vertices;
+            var t = mesh.triangles;
+            var kept = new FlatMeshBuilder(t.Length);
+            bool dropped = false;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var a = Vector3.Transform(v[t[i]], m);
+                var b = Vector3.Transform(v[t[i + 1]], m);
+                var c = Vector3.Transform(v[t[i + 2]], m);
+                bool buried = false;
+                foreach (var (z0, z1) in slabs)
+                {
+                    var min = V3(-Width / 2, SlabBottom, z0);
+                    var max = V3(Width / 2, VergeTop, z1);
+                    if (!Within(a, min, max, e) || !Within(b, min, max, e) || !Within(c, min, max, e)) continue;
+                    // In one of the slab's sides, a face turned into the slab is as hidden as the inside; one
+                    // turned out is coplanar with the side and stays.
+                    var lo = Vector3.Min(a, Vector3.Min(b, c));
+                    var hi = Vector3.Max(a, Vector3.Max(b, c));
+                    var n = Vector3.Cross(b - a, c - a);
+                    bool outward = (hi.X <= min.X + e && n.X < 0f) || (lo.X >= max.X - e && n.X > 0f)
+                        || (hi.Y <= min.Y + e && n.Y < 0f) || (lo.Y >= max.Y - e && n.Y > 0f)
+                        || (hi.Z <= min.Z + e && n.Z < 0f) || (lo.Z >= max.Z - e && n.Z > 0f);
+                    buried = !outward;
+                    if (buried) break;
+                }
+                if (buried) { dropped = true; continue; }
+                kept.Triangle(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+            }
+            if (dropped && kept.TriangleCount > 0) r.mesh = kept.ToMesh(mesh.name);
+        }
+    }
+
+    private static bool Within(Vector3 p, Vector3 min, Vector3 max, float e)
+        => p.X >= min.X - e && p.X <= max.X + e && p.Y >= min.Y - e && p.Y <= max.Y + e && p.Z >= min.Z - e && p.Z <= max.Z + e;
 
     // ---- tiles ----
 
@@ -49,8 +106,8 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate("TileStart");
         float z0 = -len / 2, z1 = len / 2;
-        Base(tile, p, paint, z0, z1, p.groundTop);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        // The track begins here: its near end is open to view.
+        Base(tile, p, paint, z0, z1, p.groundTop, paved: true, startOpen: false);
         // A chequered line where the run begins, and two banner posts beside it.
         var line = new MeshBuilder();
         for (int i = 0; i < 8; i++)
@@ -81,7 +138,8 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileStones");
         float z0 = -len / 2, z1 = len / 2;
         var rnd = new Jitter(11);
-        Base(tile, p, paint, z0, z1, p.groundTop);
+        // The grout runs the path's whole width and length, over the ground's top, as a path would.
+        Base(tile, p, paint, z0, z1, p.groundTop, covered: true);
         var grout = new MeshBuilder().Box(V3(-PathHalf, -0.06f, z0), V3(PathHalf, -0.02f, z1));
         Draw(Node(tile, "Grout"), grout.ToMesh("tile-grout"), paint[p.pathDark]);
         var pavers = new MeshBuilder();
@@ -119,8 +177,7 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileGrass");
         float z0 = -len / 2, z1 = len / 2;
         var rnd = new Jitter(23);
-        Base(tile, p, paint, z0, z1, p.groundTopAlt);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTopAlt, paved: true);
         var tufts = new MeshBuilder();
         var flowers = new MeshBuilder();
         for (int i = 0; i < 10; i++)
@@ -148,8 +205,7 @@ public static partial class TileModels
         var tile = GameObject.CreateTemplate("TileCracks");
         float z0 = -len / 2, z1 = len / 2;
         var rnd = new Jitter(37);
-        Base(tile, p, paint, z0, z1, p.groundTop);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTop, paved: true);
         var cracks = new MeshBuilder();
         for (int c = 0; c < 3; c++)
         {
@@ -186,8 +242,7 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate("TileFenced");
         float z0 = -len / 2, z1 = len / 2;
-        Base(tile, p, paint, z0, z1, p.groundTopAlt);
-        Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+        Base(tile, p, paint, z0, z1, p.groundTopAlt, paved: true);
         var fence = new MeshBuilder();
         int posts = Math.Max(1, (int)MathF.Round(len / 2f));
         foreach (float x in new[] { -2.6f, 2.6f })
@@ -226,8 +281,9 @@ public static partial class TileModels
         var path = new MeshBuilder();
         foreach (var (a, b) in new[] { (z0, g0), (g1, z1) })
         {
-            top.Box(V3(-Width / 2, SlabBottom, a), V3(Width / 2, VergeTop, b));
-            earth.Append(Island(a, b));
+            // The ends against the neighbouring tiles are left out, as Base leaves them; the lips over the gap stay.
+            top.Append(Slab(a, b, paved: true, startOpen: a == z0, endOpen: b == z1));
+            earth.Append(Island(a, b, startOpen: a == z0, endOpen: b == z1));
             path.Append(PathSlab(a, b));
         }
         Draw(Node(tile, "Ground"), top.ToMesh("tile-pit-ground"), paint[p.groundTop]);
@@ -289,7 +345,8 @@ public static partial class TileModels
     {
         var tile = GameObject.CreateTemplate("TileFinish");
         float z0 = -len / 2, z1 = z0 + FinishTiles * len;
-        Base(tile, p, paint, z0, z1, p.groundTop);
+        // The track ends here: its far end is open to view.
+        Base(tile, p, paint, z0, z1, p.groundTop, endOpen: false);
         var plaza = PathSlab(z0, z0 + 0.8f);
         plaza.Box(V3(-2.2f, -0.08f, z0 + 0.8f), V3(2.2f, 0f, z1 - 0.4f));
         Draw(Node(tile, "Plaza"), plaza.ToMesh("tile-plaza"), paint[p.path]);
@@ -325,12 +382,35 @@ public static partial class TileModels
 
     // ---- shared pieces ----
 
-    /// <summary>The grassy slab and the earth island under it: two renderers every tile has.</summary>
-    private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top)
+    /// <summary>
+    /// The grassy slab and the earth island under it: two renderers every tile has, and with
+    /// <paramref name="paved"/> the plain path on top (<see cref="PathSlab"/>); <paramref name="covered"/> when the
+    /// tile lays something else over the path's whole strip, above the ground's top. Tiles are laid end to end,
+    /// each slab and island of the same section, so where a tile meets its neighbour its end faces lie against
+    /// the neighbour's body: any sight line to them passes through that body first. They are left out there
+    /// (<paramref name="startOpen"/> at −z, <paramref name="endOpen"/> at +z), as they cost the software
+    /// rasteriser their whole area to be turned away by the depth test; only the track's two far ends keep theirs.
+    /// </summary>
+    private static void Base(GameObject tile, WorldPalette p, Paint paint, float z0, float z1, Color top, bool paved = false,
+        bool covered = false, bool startOpen = true, bool endOpen = true)
     {
-        var slab = new MeshBuilder().Box(V3(-Width / 2, SlabBottom, z0), V3(Width / 2, VergeTop, z1));
-        Draw(Node(tile, "Ground"), slab.ToMesh("tile-ground"), paint[top]);
-        Draw(Node(tile, "Earth"), Island(z0, z1).ToMesh("tile-earth"), paint[p.earth]);
+        Draw(Node(tile, "Ground"), Slab(z0, z1, paved || covered, startOpen, endOpen).ToMesh("tile-ground"), paint[top]);
+        Draw(Node(tile, "Earth"), Island(z0, z1, startOpen, endOpen).ToMesh("tile-earth"), paint[p.earth]);
+        if (paved) Draw(Node(tile, "Path"), PathSlab(z0, z1).ToMesh("tile-path"), paint[p.path]);
+    }
+
+    /// <summary>
+    /// The grassy slab from <paramref name="z0"/> to <paramref name="z1"/>. Under a path laid its whole length
+    /// (<paramref name="paved"/>) its top is only the two verges: the path's body stands over the rest, which
+    /// would only be shaded to fail the depth test.
+    /// </summary>
+    private static MeshBuilder Slab(float z0, float z1, bool paved, bool startOpen, bool endOpen)
+    {
+        var b = new MeshBuilder().Box(V3(-Width / 2, SlabBottom, z0), V3(Width / 2, VergeTop, z1), withMinZ: !startOpen, withMaxZ: !endOpen, withTop: !paved);
+        if (!paved) return b;
+        foreach (var (xa, xb) in new[] { (-Width / 2, -PathHalf), (PathHalf, Width / 2) })
+            b.Quad(V3(xa, VergeTop, z0), V3(xa, VergeTop, z1), V3(xb, VergeTop, z1), V3(xb, VergeTop, z0));
+        return b;
     }
 
     /// <summary>The path the hero runs on: its top is the walking surface, y = 0.</summary>
@@ -341,11 +421,12 @@ public static partial class TileModels
     /// against the slab's underside, never seen, and is left out: it covered most of the window and, drawn
     /// only to fail the depth test, cost the software rasteriser a tenth of the frame.
     /// </summary>
-    private static MeshBuilder Island(float z0, float z1)
+    private static MeshBuilder Island(float z0, float z1, bool startOpen = false, bool endOpen = false)
     {
         var b = new MeshBuilder();
         float cz = (z0 + z1) / 2, lz = z1 - z0;
-        b.At(V3(0, 0, cz)).TaperedBox(SlabBottom, IslandBottom, V2(Width - 0.1f, lz), V2(Width * 0.55f, lz), withTop: false);
+        b.At(V3(0, 0, cz)).TaperedBox(SlabBottom, IslandBottom, V2(Width - 0.1f, lz), V2(Width * 0.55f, lz), withTop: false,
+            withMinZ: !startOpen, withMaxZ: !endOpen);
         b.ResetPlacement();
         return b;
     }
@@ -385,9 +466,9 @@ public static partial class TileModels
                 }
             }
         }
-        Draw(Node(level, "Hills"), near.ToMesh("dressing-hills"), paint[p.hills]);
-        Draw(Node(level, "Trunks"), trunks.ToMesh("dressing-trunks"), paint[p.trunks]);
-        Draw(Node(level, "Trees"), leaves.ToMesh("dressing-trees"), paint[p.leaves]);
+        Draw(Node(level, "Hills"), Seen(near).ToMesh("dressing-hills"), paint[p.hills]);
+        Draw(Node(level, "Trunks"), Seen(trunks).ToMesh("dressing-trunks"), paint[p.trunks]);
+        Draw(Node(level, "Trees"), Seen(leaves).ToMesh("dressing-trees"), paint[p.leaves]);
         var far = new MeshBuilder();
         for (int i = 0; i < 9; i++)
         {
@@ -395,7 +476,7 @@ public static partial class TileModels
             float r = rnd.Range(14f, 22f);
             far.At(V3(x, ground - 10f, 62f + rnd.Range(-4f, 4f))).Prism(6, 0, r, rnd.Range(12f, 20f), r * 0.2f);
         }
-        Draw(Node(level, "FarHills"), far.ToMesh("dressing-far-hills"), paint[p.hillsFar]);
+        Draw(Node(level, "FarHills"), Seen(far).ToMesh("dressing-far-hills"), paint[p.hillsFar]);
         var clouds = new MeshBuilder();
         for (int i = 0; i < 7; i++)
         {
@@ -407,9 +488,16 @@ public static partial class TileModels
             }
         }
         var cloudPaint = new Paint("clouds-" + p.name + "-", "unlit");
-        Draw(Node(level, "Clouds"), clouds.ToMesh("dressing-clouds"), cloudPaint[p.clouds]);
+        Draw(Node(level, "Clouds"), Seen(clouds).ToMesh("dressing-clouds"), cloudPaint[p.clouds]);
         return root;
     }
+
+    /// <summary>
+    /// The dressing's faces that look at the camera. The dressing hangs from the camera's own position and only
+    /// turns about it, so the camera always sees it from the origin of its pieces, and a face turned away from
+    /// there is turned away in every frame.
+    /// </summary>
+    private static MeshBuilder Seen(MeshBuilder dressing) => dressing.FacingOnly(Vector3.Zero);
 
     /// <summary>The world's sun: one directional light on a template.</summary>
     public static Light Light(WorldPalette p)

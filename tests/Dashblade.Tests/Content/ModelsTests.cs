@@ -416,6 +416,144 @@ public class ModelsTests
         }
     }
 
+    /// <summary>
+    /// The ground and earth leave out their end faces where tiles meet, and the ground its top under a
+    /// path. Whatever tile a level lays after whatever other, no sight line may reach into the body through
+    /// the seam: from cameras behind, above, below and beside it, every ray to a point of the body's section at
+    /// the seam must first meet a face before it gets there. The track's first and last ends, with no
+    /// neighbour, must stay closed; and from above, every point of a tile's ground level must be hidden by
+    /// a face no farther than it (the ground's own top, or the path on it).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TileLengths))]
+    public void Tiles_laid_end_to_end_show_no_hole_where_they_meet_or_under_their_path(string palette, float length)
+    {
+        using var world = new World();
+        var set = TileModels.Build(WorldPalette.Presets.Single(p => p.name == palette), length);
+        var before = set.tiles.Prepend(set.startTile).Append(set.pitTile).ToArray();
+        var after = set.tiles.Append(set.pitTile).Append(set.finishTile).ToArray();
+        float seam = length / 2, end = -seam + TileModels.FinishTiles * length;
+        var misses = new List<string>();
+        foreach (var a in before)
+            foreach (var b in after)
+            {
+                // b is laid one tile length on, as the level lays it (the finish too, by its centre); a track
+                // begins with the start tile, so one comes before a if a is not it.
+                var faces = Faces(a, 0f, cover: true).Concat(Faces(b, length, cover: true));
+                if (a != set.startTile) faces = faces.Concat(Faces(set.startTile, -length, cover: true));
+                CheckHidden(faces.ToArray(), Section(Faces(b, length, body: true).ToArray(), seam, seam + 1e-3f), EndCameras(seam, -1f), $"{a.name} then {b.name}", misses);
+            }
+        CheckHidden(Faces(set.startTile, 0f, cover: true).ToArray(), Section(Faces(set.startTile, 0f, body: true).ToArray(), -seam, -seam + 1e-3f),
+            EndCameras(-seam, -1f), "the start's near end", misses);
+        CheckHidden(Faces(set.finishTile, 0f, cover: true).ToArray(), Section(Faces(set.finishTile, 0f, body: true).ToArray(), end, end - 1e-3f),
+            EndCameras(end, 1f), "the finish's far end", misses);
+
+        foreach (var tile in before.Append(set.finishTile).Distinct())
+        {
+            float z1 = tile == set.finishTile ? end : seam;
+            var level = new List<Vector3>();
+            for (int j = 0; j < 30; j++)
+                for (float z = -seam + 0.07f; z < z1; z += 0.2f)
+                {
+                    float x = -2.93f + j * 0.2f;
+                    // Not where the pit's gap opens.
+                    if (tile == set.pitTile && MathF.Abs(z) < TileModels.PitGapHalf + 0.05f) continue;
+                    level.Add(new Vector3(x, -0.03f, z));
+                }
+            var cameras = new List<Vector3>();
+            foreach (float x in new[] { -6f, 0f, 6f })
+                foreach (float y in new[] { 1.5f, 4.3f, 9f })
+                    foreach (float z in new[] { -8f, 0f, 8f })
+                        cameras.Add(new Vector3(x, y, z));
+            CheckHidden(Faces(tile, 0f, cover: true).ToArray(), level, cameras, $"{tile.name}'s ground level", misses);
+        }
+        Assert.True(misses.Count == 0, string.Join("; ", misses.Take(8)));
+    }
+
+    /// <summary>
+    /// A tile's triangles, laid at <paramref name="z"/>, in world space: with <paramref name="body"/> only the
+    /// ground's and earth's, with <paramref name="cover"/> those and the path's and grout's (what may hide the body).
+    /// </summary>
+    private static IEnumerable<(Vector3 a, Vector3 b, Vector3 c)> Faces(GameObject tile, float z, bool body = false, bool cover = false)
+    {
+        foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (body && r.gameObject.name is not ("Ground" or "Earth")) continue;
+            if (cover && r.gameObject.name is not ("Ground" or "Earth" or "Path" or "Grout")) continue;
+            var m = r.transform.localToWorldMatrix * Matrix4x4.CreateTranslation(0f, 0f, z);
+            var v = r.mesh.vertices;
+            var t = r.mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+                yield return (Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m));
+        }
+    }
+
+    /// <summary>
+    /// Points of the plane z = <paramref name="planeZ"/> inside the body: a ray along +x from the same point at
+    /// <paramref name="probeZ"/>, just within the tile, crosses the body's sides an odd number of times.
+    /// </summary>
+    private static List<Vector3> Section((Vector3 a, Vector3 b, Vector3 c)[] body, float planeZ, float probeZ)
+    {
+        var points = new List<Vector3>();
+        for (int i = 0; i < 14; i++)
+            for (int j = 0; j < 32; j++)
+            {
+                float x = -3.13f + j * 0.2f, y = -2.57f + i * 0.2f;
+                var probe = new Vector3(x, y, probeZ);
+                if (body.Count(f => Hit(probe, Vector3.UnitX, f, frontOnly: false) is > 0f) % 2 == 1) points.Add(new Vector3(x, y, planeZ));
+            }
+        Assert.True(points.Count > 50, $"only {points.Count} points of the section at z = {planeZ} found");
+        return points;
+    }
+
+    /// <summary>Cameras behind, above, below and beside the plane z = <paramref name="planeZ"/>, on its <paramref name="side"/>.</summary>
+    private static List<Vector3> EndCameras(float planeZ, float side)
+    {
+        var cameras = new List<Vector3>();
+        foreach (float x in new[] { -7f, 0f, 5f })
+            foreach (float y in new[] { -5f, 4.3f, 9f })
+                foreach (float d in new[] { 1.5f, 5f, 14f })
+                    cameras.Add(new Vector3(x, y, planeZ + side * d));
+        return cameras;
+    }
+
+    /// <summary>Each point must be hidden from each camera by a face of <paramref name="faces"/> facing it, no farther than the point itself.</summary>
+    private static void CheckHidden((Vector3 a, Vector3 b, Vector3 c)[] faces, List<Vector3> points, List<Vector3> cameras, string where, List<string> misses)
+    {
+        foreach (var p in points)
+            foreach (var cam in cameras)
+            {
+                var dir = p - cam;
+                float far = dir.Length();
+                dir /= far;
+                float nearest = float.MaxValue;
+                foreach (var f in faces)
+                    if (Hit(cam, dir, f, frontOnly: true) is float t && t < nearest) nearest = t;
+                if (nearest > far + 1e-3f) misses.Add($"{where}: {p} is seen from {cam}");
+            }
+    }
+
+    /// <summary>Where along the ray it meets the triangle (only a triangle facing it when <paramref name="frontOnly"/>), or null.</summary>
+    private static float? Hit(Vector3 origin, Vector3 dir, (Vector3 a, Vector3 b, Vector3 c) f, bool frontOnly)
+    {
+        var e1 = f.b - f.a;
+        var e2 = f.c - f.a;
+        if (frontOnly && Vector3.Dot(Vector3.Cross(e1, e2), dir) >= 0f) return null;
+        var pv = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-9f) return null;
+        var tv = origin - f.a;
+        // A little slack, so that a ray along the edge two faces share meets one of them.
+        const float slack = 1e-4f;
+        float u = Vector3.Dot(tv, pv) / det;
+        if (u < -slack || u > 1f + slack) return null;
+        var qv = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(dir, qv) / det;
+        if (v < -slack || u + v > 1f + slack) return null;
+        float t = Vector3.Dot(e2, qv) / det;
+        return t > 0f ? t : null;
+    }
+
     [Fact]
     public void Every_world_has_props_of_its_own_and_a_dressing_of_few_draws()
     {
