@@ -176,11 +176,21 @@ internal static unsafe class QuickClicks
     {
         if (lookedUp is not { IsCompletedSuccessfully: true }) return;
         var (path, symbols) = lookedUp.Result;
-        if (path == null || symbols == null || !symbols.TryGetValue("glfwInit", out var initAt) || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return;
-        var lib = NativeLibrary.Load(path);
-        long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
-        if ((long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)symbols["CloseWindow"] != bias) return;
+        if (symbols == null || !symbols.TryGetValue("glfwInit", out var initAt) || !ProvenBias(path, symbols, out long bias)) return;
         ((delegate* unmanaged[Cdecl]<int>)(bias + (long)initAt))();
+    }
+
+    /// <summary>
+    /// Where the loaded library lies against the addresses of its symbol table, proven by two exported
+    /// functions that must agree; false when the table lacks them or they disagree.
+    /// </summary>
+    private static bool ProvenBias(string path, Dictionary<string, ulong> symbols, out long bias)
+    {
+        bias = 0;
+        if (path == null || !symbols.TryGetValue("InitWindow", out var init) || !symbols.TryGetValue("CloseWindow", out var close)) return false;
+        var lib = NativeLibrary.Load(path);
+        bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)init;
+        return (long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)close == bias;
     }
 
     /// <summary>Hooks the button callback of the open window; false (and nothing changed) when it cannot.</summary>
@@ -191,10 +201,7 @@ internal static unsafe class QuickClicks
         {
             var (path, symbols) = lookedUp != null ? lookedUp.GetAwaiter().GetResult() : LookUp();
             if (path == null) return false;
-            if (symbols == null || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow")) return false;
-            var lib = NativeLibrary.Load(path);
-            long bias = (long)NativeLibrary.GetExport(lib, "InitWindow") - (long)symbols["InitWindow"];
-            if ((long)NativeLibrary.GetExport(lib, "CloseWindow") - (long)symbols["CloseWindow"] != bias) return false;
+            if (symbols == null || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !ProvenBias(path, symbols, out long bias)) return false;
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return false;
             var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + (long)symbols["glfwSetMouseButtonCallback"]);
