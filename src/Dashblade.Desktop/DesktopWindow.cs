@@ -87,7 +87,7 @@ internal static class DesktopWindow
             var shot = Session.AttachDrivers(host, o);
             var player = Session.StartReplay(host, replay);
             var recorder = Session.StartRecording(host, o);
-            var stats = o.Stats ? new FrameStats(Console.Out) : null;
+            var stats = o.Stats ? new FrameStats(Console.Out, frameParts: true) : null;
             var display = new WindowDisplay();
             int code;
             try
@@ -196,7 +196,9 @@ internal static class DesktopWindow
             }
             lastMoment = moment;
             long stepFrom = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0, drawFrom = renderer.AllocatedBytes;
+            long stepStart = Stopwatch.GetTimestamp();
             host.StepReal(realStep);
+            long stepTicks = Stopwatch.GetTimestamp() - stepStart;
             stats?.Step(GC.GetAllocatedBytesForCurrentThread() - stepFrom, renderer.AllocatedBytes - drawFrom);
             frame++;
             bool last = (o.Frames is int n && frame >= n) || (shot != null && shot.Ready);
@@ -206,9 +208,12 @@ internal static class DesktopWindow
                 return 1;
             }
             // Drawing is queued until here; the batch goes to the GPU before the wait for the next frame.
+            long presentStart = Stopwatch.GetTimestamp();
             Rlgl.DrawRenderBatchActive();
             stats?.WorkEnds();
             Raylib.EndDrawing();
+            var (worldTicks, uiTicks) = renderer.TakeTicks();
+            stats?.Parts(stepTicks - worldTicks - uiTicks, worldTicks, uiTicks, Stopwatch.GetTimestamp() - presentStart);
             if (paced && targetFps > 0)
             {
                 // The next frame is due a period after this one's moment; a frame that ran over starts at once.

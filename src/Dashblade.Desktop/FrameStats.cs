@@ -22,13 +22,30 @@ internal sealed class FrameStats
     private readonly long[] lengths = new long[1 << 16];
     private int recorded;
     private long lastFrameEnd;
+    /// <summary>Each frame's parts in ticks, by <see cref="Part"/>, kept beside <see cref="lengths"/>.</summary>
+    private long[][] parts;
+
+    /// <summary>
+    /// The parts of a window frame on the main thread: the game's step, handing the world and the interface
+    /// to the GPU, and presenting (the GPU's work on the frame, which software GL does only now, and the swap).
+    /// </summary>
+    private enum Part { Game, World, Interface, Present }
+
+    private static readonly string[] PartNames = { "game", "world", "interface", "presenting" };
 
     /// <summary>Frames at the start of a run that the summary leaves out: start-up and the first compilations.</summary>
     public const int WarmupFrames = 60;
 
-    public FrameStats(TextWriter output)
+    /// <param name="frameParts">Whether the frames are a window's, whose parts <see cref="Parts"/> records.</param>
+    public FrameStats(TextWriter output, bool frameParts = false)
     {
         this.output = output;
+        if (frameParts)
+        {
+            // Made now, so that recording a frame's parts allocates nothing.
+            parts = new long[PartNames.Length][];
+            for (int i = 0; i < parts.Length; i++) parts[i] = new long[lengths.Length];
+        }
         Restart();
     }
 
@@ -53,6 +70,16 @@ internal sealed class FrameStats
 
     /// <summary>Marks the end of the frame's work, before the wait for the next frame.</summary>
     public void WorkEnds() => busyTicks += clock.ElapsedTicks - busyStart;
+
+    /// <summary>The parts of the frame about to end, in Stopwatch ticks.</summary>
+    public void Parts(long game, long world, long ui, long present)
+    {
+        if (parts == null || recorded >= lengths.Length) return;
+        parts[(int)Part.Game][recorded] = game;
+        parts[(int)Part.World][recorded] = world;
+        parts[(int)Part.Interface][recorded] = ui;
+        parts[(int)Part.Present][recorded] = present;
+    }
 
     /// <summary>Called at the end of every frame.</summary>
     public void FrameDone()
@@ -80,9 +107,20 @@ internal sealed class FrameStats
         if (n < 10) return null;
         var sorted = lengths.AsSpan(WarmupFrames, n).ToArray();
         Array.Sort(sorted);
-        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        return $"stats: frame time p50 {Ms(sorted[n / 2]):0.000} ms, p90 {Ms(sorted[n * 9 / 10]):0.000} ms over {n} frames";
+        string line = $"stats: frame time p50 {Ms(sorted[n / 2]):0.000} ms, p90 {Ms(sorted[n * 9 / 10]):0.000} ms over {n} frames";
+        if (parts == null) return line;
+        // Each part's own median: they need not add up to the frame's.
+        var part = new string[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var values = parts[i].AsSpan(WarmupFrames, n).ToArray();
+            Array.Sort(values);
+            part[i] = $"{PartNames[i]} {Ms(values[n / 2]):0.000} ms";
+        }
+        return line + Environment.NewLine + "stats: medians of the frame's parts on the main thread: " + string.Join(", ", part);
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private void Restart()
     {

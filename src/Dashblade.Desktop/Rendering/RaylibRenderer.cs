@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Dashblade.Platform;
 using Raylib_cs;
 using EColor = Dashblade.Platform.Color;
@@ -60,6 +61,20 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public long AllocatedBytes { get; private set; }
 
     private bool canvasPrepared;
+    // Stopwatch ticks spent handing the world and the interface to the GPU, since they were last taken.
+    private long worldTicks, interfaceTicks;
+
+    /// <summary>
+    /// The time spent on the main thread handing the world (the scene's surfaces, sky and particles) and the
+    /// screen interface to the GPU since the last call, in Stopwatch ticks; the GPU's own work on them comes
+    /// when the frame is presented.
+    /// </summary>
+    public (long world, long ui) TakeTicks()
+    {
+        var taken = (worldTicks, interfaceTicks);
+        worldTicks = interfaceTicks = 0;
+        return taken;
+    }
 
     public void Render(Runtime runtime)
     {
@@ -76,6 +91,7 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void Draw(Runtime runtime)
     {
+        long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var area = Letterbox.Fit(w, h);
         var camera = runtime.Render.MainCamera;
@@ -100,10 +116,14 @@ internal sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // it as the window's shape holds (wider to the sides, taller above and below). The screens stay in
         // the play area.
         if (camera != null) world.Draw(runtime, camera, w, h, sky, (int)area.height);
+        long worldDone = Stopwatch.GetTimestamp();
         runtime.UI.UpdateLayout();
         FragmentCounter.Begin(FramePass.Interface);
         Canvas.Draw(runtime.UI.DrawList, area, w, h, runtime.UI.FocusedField, runtime.UI.Hovered, runtime.UI.PressedButton);
         FragmentCounter.FrameDone(w, h);
+        long end = Stopwatch.GetTimestamp();
+        worldTicks += worldDone - start;
+        interfaceTicks += end - worldDone;
     }
 
     /// <summary>
