@@ -143,6 +143,19 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_lock_let_go_of_a_moment_later_is_taken_not_refused()
+    {
+        Directory.CreateDirectory(dir);
+        // As when a process being started elsewhere still holds a copy of the lock of a game just closed.
+        var held = DataDirLock.Acquire(dir);
+        var second = Task.Run(() => DataDirLock.Acquire(dir));
+        Thread.Sleep(60);
+        Assert.False(second.IsCompleted);
+        held.Dispose();
+        using var taken = second.GetAwaiter().GetResult();
+    }
+
+    [Fact]
     public void Every_key_a_win_changes_lands_in_one_write()
     {
         using var host = NewGame();
