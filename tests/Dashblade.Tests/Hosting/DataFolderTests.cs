@@ -143,16 +143,16 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_lock_let_go_of_a_moment_later_is_taken_not_refused()
+    public async Task A_lock_let_go_of_a_moment_later_is_taken_not_refused()
     {
         Directory.CreateDirectory(dir);
         // As when a process being started elsewhere still holds a copy of the lock of a game just closed.
         var held = DataDirLock.Acquire(dir);
-        var second = Task.Run(() => DataDirLock.Acquire(dir));
-        Thread.Sleep(60);
+        var second = Task.Run(() => DataDirLock.Acquire(dir), TestContext.Current.CancellationToken);
+        await Task.Delay(60, TestContext.Current.CancellationToken);
         Assert.False(second.IsCompleted);
         held.Dispose();
-        using var taken = second.GetAwaiter().GetResult();
+        using var taken = await second;
     }
 
     [Fact]
