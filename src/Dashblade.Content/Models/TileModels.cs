@@ -59,6 +59,7 @@ public static partial class TileModels
     private static void DropBuried(GameObject tile, params (float z0, float z1)[] slabs)
     {
         const float e = 1e-5f;
+        var boxes = Array.ConvertAll(slabs, s => (min: V3(-Width / 2, SlabBottom, s.z0), max: V3(Width / 2, VergeTop, s.z1)));
         foreach (var r in tile.GetComponentsInChildren<MeshRenderer>(true))
         {
             if (r.gameObject.name is "Ground" or "Earth") continue;
@@ -74,10 +75,8 @@ public static partial class TileModels
                 var b = Vector3.Transform(v[t[i + 1]], m);
                 var c = Vector3.Transform(v[t[i + 2]], m);
                 bool buried = false;
-                foreach (var (z0, z1) in slabs)
+                foreach (var (min, max) in boxes)
                 {
-                    var min = V3(-Width / 2, SlabBottom, z0);
-                    var max = V3(Width / 2, VergeTop, z1);
                     if (!Within(a, min, max, e) || !Within(b, min, max, e) || !Within(c, min, max, e)) continue;
                     // In one of the slab's sides, a face turned into the slab is as hidden as the inside; one
                     // turned out is coplanar with the side and stays.
